@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Client;
+
+/// <summary>The client's command line.</summary>
+public sealed class ClientOptions
+{
+    public bool Headless;
+    public string? AppDir;
+    public string? DataDir;
+    public string? ContentUrl;
+    public bool DebugMode;
+    public bool ExitAfterHandoff;
+    public int Frames;
+    public string? Screenshot;
+    public string? AutoAnswer;
+    public bool Help;
+    public int Width = 1280;
+    public int Height = 720;
+
+    public const string Usage = """
+        usage: Client [options]
+
+          --headless               run without a window (no GL, no display needed)
+          --app-dir DIR            the app package folder (default: the sample app package, built when missing or stale)
+          --data-dir DIR           the persistent data folder (default: $XDG_DATA_HOME/<app identifier>)
+          --content-url URL        the content server (default: the embedded local content server)
+          --debug-mode             debug start: the start-up skips every update step
+          --exit-after-handoff     exit once the game logic entry has returned (0), or failed (1)
+          --frames N               run N frames, then exit
+          --screenshot FILE.png    save the last frame (of --frames, else frame 120) as a PNG
+          --auto-answer yes|no     answer start-up dialogs without a player (headless)
+          --size WxH               window size (default 1280x720)
+          --help                   this text
+
+        exit codes: 0 ok, 1 hand-off failed, 2 bad arguments or no display, 3 no hand-off within --frames, 4 screenshot failed
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line reason.</summary>
+    public static ClientOptions Parse(string[] args)
+    {
+        var o = new ClientOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--app-dir": o.AppDir = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--content-url": o.ContentUrl = Value(); break;
+                case "--debug-mode": o.DebugMode = true; break;
+                case "--exit-after-handoff": o.ExitAfterHandoff = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0)
+                        throw new ArgumentException("--frames needs a positive whole number");
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--auto-answer":
+                    o.AutoAnswer = Value();
+                    if (o.AutoAnswer is not ("yes" or "no")) throw new ArgumentException("--auto-answer takes yes or no");
+                    break;
+                case "--size":
+                    var parts = Value().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
+                        throw new ArgumentException("--size takes WIDTHxHEIGHT, each at least 64");
+                    break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option {a}");
+            }
+        }
+        if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TouchStage
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen; positions in screen pixels with y pointing up.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta, TouchStage Stage);
+
+/// <summary>The raw input of one frame as a backend reads it (window coordinates, y pointing down).</summary>
+public sealed class InputSnapshot
+{
+    public Vector2 MousePosition;
+    public bool MousePresent = true;
+    /// <summary>Buttons held at the time of polling: 0 left, 1 right, 2 middle.</summary>
+    public readonly bool[] MouseButtons = new bool[3];
+    public Vector2 Scroll;
+    public bool TouchSupported;
+    public readonly List<(int id, Vector2 position)> Touches = new();
+    public readonly List<char> TypedChars = new();
+    public readonly HashSet<int> KeysDown = new();
+
+    public void CopyFrom(InputSnapshot o)
+    {
+        MousePosition = o.MousePosition;
+        MousePresent = o.MousePresent;
+        Array.Copy(o.MouseButtons, MouseButtons, 3);
+        Scroll = o.Scroll;
+        TouchSupported = o.TouchSupported;
+        Touches.Clear();
+        Touches.AddRange(o.Touches);
+        TypedChars.Clear();
+        TypedChars.AddRange(o.TypedChars);
+        KeysDown.Clear();
+        KeysDown.UnionWith(o.KeysDown);
+    }
+}
+
+/// <summary>
+/// Touch and mouse input of the current frame. Positions are in screen pixels with the origin at the bottom left
+/// and y pointing up; the immediate-mode GUI reads the same input in window coordinates (y down).
+/// </summary>
+public static class PointerInput
+{
+    static readonly bool[] held = new bool[3], down = new bool[3], up = new bool[3];
+    static readonly List<TouchPoint> touches = new();
+    static readonly Dictionary<int, Vector2> lastTouch = new();
+    static Vector2 mouse, mouseWindow;
+    static Vector2 scroll;
+    static bool touchSupported, mousePresent = true;
+
+    public static bool TouchSupported => touchSupported;
+    public static int TouchCount => touches.Count;
+    public static TouchPoint GetTouch(int index) => touches[index];
+    public static IReadOnlyList<TouchPoint> Touches => touches;
+    public static bool MousePresent => mousePresent;
+
+    /// <summary>Mouse position, y up.</summary>
+    public static Vector2 MousePosition => mouse;
+
+    /// <summary>Mouse position in window coordinates (y down).</summary>
+    public static Vector2 MouseWindowPosition => mouseWindow;
+
+    public static Vector2 ScrollDelta => scroll;
+
+    public static bool GetMouseButton(int button) => (uint)button < 3 && held[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && down[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && up[button];
+
+    internal static void Reset()
+    {
+        Array.Clear(held); Array.Clear(down); Array.Clear(up);
+        touches.Clear();
+        lastTouch.Clear();
+        mouse = mouseWindow = scroll = Vector2.Zero;
+        touchSupported = false;
+        mousePresent = true;
+    }
+
+    /// <summary>Turns the backend's snapshot into this frame's state; edges are found against the last frame.</summary>
+    internal static void Apply(InputSnapshot s, int screenHeight)
+    {
+        mousePresent = s.MousePresent;
+        mouseWindow = s.MousePosition;
+        mouse = new Vector2(s.MousePosition.X, screenHeight - s.MousePosition.Y);
+        scroll = s.Scroll;
+        for (int b = 0; b < 3; b++)
+        {
+            bool now = s.MouseButtons[b];
+            down[b] = now && !held[b];
+            up[b] = !now && held[b];
+            held[b] = now;
+        }
+        touchSupported = s.TouchSupported;
+        touches.Clear();
+        var seen = new HashSet<int>();
+        foreach (var (id, pos) in s.Touches)
+        {
+            var p = new Vector2(pos.X, screenHeight - pos.Y);
+            seen.Add(id);
+            if (lastTouch.TryGetValue(id, out var prev))
+            {
+                var d = p - prev;
+                touches.Add(new TouchPoint(id, p, d, d == Vector2.Zero ? TouchStage.Stationary : TouchStage.Moved));
+            }
+            else touches.Add(new TouchPoint(id, p, Vector2.Zero, TouchStage.Began));
+            lastTouch[id] = p;
+        }
+        foreach (var id in lastTouch.Keys.ToArray())
+        {
+            if (seen.Contains(id)) continue;
+            touches.Add(new TouchPoint(id, lastTouch[id], Vector2.Zero, TouchStage.Ended));
+            lastTouch.Remove(id);
+        }
+    }
+}
+
+/// <summary>Screen size and power settings.</summary>
+public static class ScreenInfo
+{
+    /// <summary>Sleep time-out value that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+    /// <summary>Sleep time-out value that follows the system setting.</summary>
+    public const int SystemSetting = -2;
+
+    public static int Width { get; internal set; } = 1280;
+    public static int Height { get; internal set; } = 720;
+    public static float Dpi { get; internal set; } = 96;
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    internal static void Reset(int w, int h)
+    {
+        Width = w;
+        Height = h;
+        SleepTimeout = SystemSetting;
+    }
+}

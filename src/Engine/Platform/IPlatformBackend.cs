@@ -1,0 +1,63 @@
+namespace Engine;
+
+/// <summary>What the engine asks of the platform when it opens.</summary>
+public sealed class BackendOptions
+{
+    public string Title { get; set; } = "Engine";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Frames per second to pace to; 0 runs as fast as possible.</summary>
+    public int TargetFps { get; set; } = 60;
+    public bool Resizable { get; set; } = true;
+}
+
+/// <summary>Everything drawn in one frame, handed to the backend once.</summary>
+public sealed class FrameData
+{
+    public ColorF ClearColor;
+    public DrawList Scene = new();
+    public DrawList Gui = new();
+    /// <summary>When set, the backend saves this frame to a PNG file at this path before showing it.</summary>
+    public string? ScreenshotPath;
+    /// <summary>Set by the backend: whether the screenshot was written.</summary>
+    public bool ScreenshotWritten;
+    public string? ScreenshotError;
+}
+
+/// <summary>Thrown by <see cref="IPlatformBackend.Open"/> when the platform cannot show a window.</summary>
+public sealed class PlatformUnavailableException : Exception
+{
+    public PlatformUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The platform under the engine: a window (or none), input, drawing and frame pacing. The engine calls it once
+/// per frame from the main thread: <see cref="PollInput"/> at the start, <see cref="Present"/> at the end.
+/// </summary>
+public interface IPlatformBackend : IDisposable
+{
+    string Name { get; }
+    bool HasWindow { get; }
+
+    void Open(BackendOptions options);
+
+    int Width { get; }
+    int Height { get; }
+    float Dpi { get; }
+
+    /// <summary>The window's close button or the platform asked the app to quit.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Whether the app is in the background (paused) this frame.</summary>
+    bool Paused { get; }
+
+    void PollInput(InputSnapshot into);
+
+    ITextMetrics TextMetrics { get; }
+
+    /// <summary>Makes a TrueType font available to text drawing; the first registered is the default font.</summary>
+    void RegisterFont(string name, byte[] data);
+
+    /// <summary>Draws the frame, shows it, and waits for the next frame time when pacing.</summary>
+    void Present(FrameData frame);
+}

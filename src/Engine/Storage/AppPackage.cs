@@ -1,0 +1,111 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The installed app package: a read-only folder of packaged files. Its "Resources" folder holds the packaged
+/// assets that are loaded by name (the fallback of the packed resources), and "build.json" its build settings.
+/// </summary>
+public static class AppPackage
+{
+    public const string BuildSettingsFile = "build.json";
+    public const string ResourcesFolderName = "Resources";
+
+    static string root = "";
+    static Dictionary<string, string> build = new(StringComparer.Ordinal);
+
+    /// <summary>Absolute path of the package folder (empty when none is mounted).</summary>
+    public static string Root => root;
+
+    public static string ResourcesRoot => root.Length == 0 ? "" : Path.Combine(root, ResourcesFolderName);
+
+    /// <summary>The app's identifier from the build settings ("identifier").</summary>
+    public static string Identifier => GetBuildSetting("identifier", "com.vuxa.battle");
+
+    /// <summary>The app's version from the build settings ("version").</summary>
+    public static string Version => GetBuildSetting("version", "1.0.0");
+
+    public static IReadOnlyDictionary<string, string> BuildSettings => build;
+
+    /// <summary>Mounts a package folder; its build settings are read at once (a broken file is logged and ignored).</summary>
+    public static void Mount(string? folder)
+    {
+        build = new Dictionary<string, string>(StringComparer.Ordinal);
+        root = string.IsNullOrEmpty(folder) ? "" : Path.GetFullPath(folder);
+        if (root.Length == 0) return;
+        var file = Path.Combine(root, BuildSettingsFile);
+        if (!File.Exists(file)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                build[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            EngineLog.Error($"app package: cannot read {BuildSettingsFile}: {e.Message}");
+        }
+    }
+
+    public static string GetBuildSetting(string key, string defaultValue = "") =>
+        build.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>Full path of a packaged file; null for names that would leave the package.</summary>
+    public static string? PathOf(string relative)
+    {
+        if (root.Length == 0 || !IsSafeRelative(relative)) return null;
+        return Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    public static bool Exists(string relative) => PathOf(relative) is { } p && File.Exists(p);
+
+    public static byte[]? ReadBytes(string relative)
+    {
+        var p = PathOf(relative);
+        if (p == null || !File.Exists(p)) return null;
+        try { return File.ReadAllBytes(p); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"app package: cannot read {relative}: {e.Message}");
+            return null;
+        }
+    }
+
+    public static string? ReadText(string relative) => ReadBytes(relative) is { } b ? Encoding.UTF8.GetString(b) : null;
+
+    /// <summary>A relative name that stays inside its folder: no root, no "..", no backslash, drive or control character.</summary>
+    public static bool IsSafeRelative(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name[0] == '/' || name.Contains('\\') || name.Contains(':')) return false;
+        foreach (var ch in name)
+            if (char.IsControl(ch)) return false;
+        foreach (var seg in name.Split('/'))
+            if (seg.Length == 0 || seg == "." || seg == "..") return false;
+        return true;
+    }
+}
+
+/// <summary>The app's persistent data folder, where everything the client writes goes.</summary>
+public static class DataFolder
+{
+    static string path = "";
+
+    public static string Path => path;
+
+    public static void Set(string folder)
+    {
+        path = System.IO.Path.GetFullPath(folder);
+        Directory.CreateDirectory(path);
+    }
+
+    /// <summary>The default data folder of an app: $XDG_DATA_HOME/&lt;identifier&gt; or ~/.local/share/&lt;identifier&gt;.</summary>
+    public static string DefaultFor(string identifier)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg) || !System.IO.Path.IsPathRooted(xdg))
+            xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(xdg, identifier);
+    }
+}

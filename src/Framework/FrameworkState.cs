@@ -1,0 +1,19 @@
+using Base;
+
+/// <summary>
+/// Resets the framework's process-wide state. The client never needs it; tests that boot several engines in one
+/// process call it between them. Every static holder of the framework adds its reset here.
+/// </summary>
+internal static class FrameworkState
+{
+    public static void Reset()
+    {
+        QvDebuger.ResetStatics();
+        QvRoutineManager.ResetStatics();
+        GameLauncher.ResetStatics();
+        QvHotCodeApp.ResetStatics();
+        Base.SDK.QvGameSDK.ResetStatics();
+        Base.StartUp.QvStartupManager.ResetStatics();
+        Base.Resource.QvAbcManager.ResetStatics();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using Engine;
+
+namespace Base
+{
+    /// <summary>The live state of one routine of <see cref="QvRoutineManager"/>.</summary>
+    public class RoutineTask
+    {
+        public long Id;
+        public bool Running = true;
+        public bool Paused;
+
+        public RoutineTask(long id) => Id = id;
+    }
+
+    /// <summary>
+    /// Waits a number of real (unscaled) seconds as a nested level of a routine: it produces an empty value every
+    /// frame until its time has passed, so the time scale and pauses of game time do not touch it.
+    /// </summary>
+    public sealed class QvRealTimeWait : IEnumerator
+    {
+        readonly float seconds;
+        double until = double.NaN;
+
+        public QvRealTimeWait(float seconds) => this.seconds = seconds;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            double now = GameClock.RealtimeSinceStartupAsDouble;
+            if (double.IsNaN(until)) until = now + seconds;
+            return now < until;
+        }
+
+        public void Reset() => until = double.NaN;
+    }
+
+    /// <summary>
+    /// Runs the system's long work as resumable routines stepped by the frame loop. Each routine has a numeric id
+    /// for stopping, pausing and resuming it; sequences that a routine produces run as nested levels on the
+    /// routine's own stack.
+    /// </summary>
+    public class QvRoutineManager : Component
+    {
+        static Dictionary<string, RoutineTask> mRoutines = new();
+
+        long curId;
+
+        /// <summary>The manager; set when the component is created.</summary>
+        public static QvRoutineManager? Singleton { get; private set; }
+
+        /// <summary>Number of live routines.</summary>
+        public static int LiveCount => mRoutines.Count;
+
+        public static bool IsLive(long id) => mRoutines.ContainsKey(id.ToString());
+
+        protected override void OnCreate()
+        {
+            Singleton = this;
+            mRoutines = new Dictionary<string, RoutineTask>();
+        }
+
+        protected override void OnDestroy()
+        {
+            foreach (var t in mRoutines.Values) t.Running = false;
+            mRoutines.Clear();
+            if (Singleton == this) Singleton = null;
+        }
+
+        long newId() => ++curId;
+
+        /// <summary>Starts a routine and returns its id; -1 when the manager's object is inactive. The first step runs inside this call.</summary>
+        public long startRoutine(IEnumerator? co)
+        {
+            if (!IsAlive || !SceneObject.ActiveInHierarchy) return -1;
+            long id = newId();
+            var task = new RoutineTask(id);
+            mRoutines[id.ToString()] = task;
+            StartRoutine(routineWrapper(co, task));
+            return id;
+        }
+
+        public void stopRoutine(long id)
+        {
+            var key = id.ToString();
+            if (mRoutines.TryGetValue(key, out var task))
+            {
+                task.Running = false;
+                mRoutines.Remove(key);
+            }
+        }
+
+        public void pauseRoutine(long id)
+        {
+            if (mRoutines.TryGetValue(id.ToString(), out var task)) task.Paused = true;
+            else EngineLog.Error("pauseRoutine: " + id + " is not exist!");
+        }
+
+        public void resumeRoutine(long id)
+        {
+            if (mRoutines.TryGetValue(id.ToString(), out var task)) task.Paused = false;
+            else EngineLog.Error("resumeRoutine: " + id + " is not exist!");
+        }
+
+        public long delayedCall(float delayedTime, Action callback) => startRoutine(delayedCallImpl(delayedTime, callback));
+
+        public long delayedCall(float delayedTime, Action<object?> callback, object? param) =>
+            startRoutine(delayedCallImpl(delayedTime, callback, param));
+
+        public long realTimeDelayCall(float delayedTime, Action callback) => startRoutine(realdDelayedCallImpl(delayedTime, callback));
+
+        public long realTimeDelayCall(float delayedTime, Action<object?> callback, object? param) =>
+            startRoutine(realdDelayedCallImpl(delayedTime, callback, param));
+
+        IEnumerator delayedCallImpl(float delayedTime, Action? callback)
+        {
+            if (delayedTime >= 0) yield return new WaitSeconds(delayedTime);
+            callback?.Invoke();
+        }
+
+        IEnumerator delayedCallImpl(float delayedTime, Action<object?>? callback, object? param)
+        {
+            if (delayedTime >= 0) yield return new WaitSeconds(delayedTime);
+            callback?.Invoke(param);
+        }
+
+        IEnumerator realdDelayedCallImpl(float delayedTime, Action? callback)
+        {
+            if (delayedTime >= 0) yield return new QvRealTimeWait(delayedTime);
+            callback?.Invoke();
+        }
+
+        IEnumerator realdDelayedCallImpl(float delayedTime, Action<object?>? callback, object? param)
+        {
+            if (delayedTime >= 0) yield return new QvRealTimeWait(delayedTime);
+            callback?.Invoke(param);
+        }
+
+        /// <summary>
+        /// Steps one routine: nested sequences run on this wrapper's stack within the same frame; any other value
+        /// goes to the engine's scheduler. An error in a level is logged and the level is stepped again at the next
+        /// resumption, where a failed sequence reports its end.
+        /// </summary>
+        static IEnumerator routineWrapper(IEnumerator? co, RoutineTask task)
+        {
+            var stack = new Stack<IEnumerator>();
+            IEnumerator? current = co;
+            string key = task.Id.ToString();
+            while (true)
+            {
+                if (!task.Running)
+                {
+                    if (mRoutines.TryGetValue(key, out var live) && live == task) mRoutines.Remove(key);
+                    yield break;
+                }
+                if (task.Paused)
+                {
+                    yield return null;
+                    continue;
+                }
+                if (current == null)
+                {
+                    task.Running = false;
+                    continue;
+                }
+                bool produced;
+                object? value = null;
+                Exception? error = null;
+                try
+                {
+                    produced = current.MoveNext();
+                    if (produced) value = current.Current;
+                }
+                catch (Exception e)
+                {
+                    produced = false;
+                    error = e;
+                }
+                if (error != null)
+                {
+                    EngineLog.Error(error.Message + "\n" + error.StackTrace);
+                    object? previous = null;
+                    try { previous = current.Current; } catch (Exception) { }
+                    // A sequence must not reach the engine's scheduler: this wrapper runs those itself.
+                    yield return previous is IEnumerator ? null : previous;
+                    continue;
+                }
+                if (produced)
+                {
+                    if (value is IEnumerator nested)
+                    {
+                        stack.Push(current);
+                        current = nested;
+                        continue;
+                    }
+                    yield return value;
+                    continue;
+                }
+                if (stack.Count > 0)
+                {
+                    current = stack.Pop();
+                    continue;
+                }
+                task.Running = false;
+            }
+        }
+
+        internal static void ResetStatics()
+        {
+            Singleton = null;
+            mRoutines = new Dictionary<string, RoutineTask>();
+        }
+    }
+}

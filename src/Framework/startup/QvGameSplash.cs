@@ -1,0 +1,13 @@
+using Base;
+
+/// <summary>Shows the splash after the boot component's creation and calls back when it is over.</summary>
+public static class QvGameSplash
+{
+    /// <summary>Shows the splash; <paramref name="onEnd"/> is called once when it ends.</summary>
+    public static void Show(Action onEnd)
+    {
+        var routines = QvRoutineManager.Singleton;
+        if (routines == null) onEnd();
+        else routines.delayedCall(0, onEnd);
+    }
+}

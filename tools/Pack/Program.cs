@@ -1,0 +1,51 @@
+namespace Pack;
+
+/// <summary>
+/// The content pipeline's command line: "pack GROUP VERB ARGS...". Each command group lives in its own file and
+/// registers itself in <see cref="Groups"/>.
+/// </summary>
+public static class Program
+{
+    /// <summary>Command groups by name: each takes the arguments after the group name and returns an exit code.</summary>
+    static readonly Dictionary<string, (string help, Func<string[], int> run)> Groups = new(StringComparer.Ordinal)
+    {
+        ["app"] = (AppCommands.Help, AppCommands.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            PrintHelp();
+            return args.Length == 0 ? 2 : 0;
+        }
+        if (!Groups.TryGetValue(args[0], out var group))
+        {
+            Console.Error.WriteLine($"pack: unknown command \"{args[0]}\"");
+            PrintHelp();
+            return 2;
+        }
+        try
+        {
+            return group.run(args[1..]);
+        }
+        catch (PackException e)
+        {
+            Console.Error.WriteLine("pack: " + e.Message);
+            return 1;
+        }
+    }
+
+    static void PrintHelp()
+    {
+        Console.WriteLine("usage: pack COMMAND ARGS...");
+        foreach (var (name, (help, _)) in Groups.OrderBy(g => g.Key))
+            Console.WriteLine($"  {name,-8} {help}");
+    }
+}
+
+/// <summary>A failure the pipeline reports in one line: bad arguments, missing or malformed input.</summary>
+public sealed class PackException : Exception
+{
+    public PackException(string message) : base(message) { }
+}
