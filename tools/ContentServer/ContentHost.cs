@@ -98,7 +98,8 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Starts a server over <see cref="ContentHostOptions.Root"/> and returns once it listens.</summary>
-    public static ContentHost Start(ContentHostOptions options) => StartAsync(options).GetAwaiter().GetResult();
+    /// <remarks>Safe on a thread with a synchronisation context that is not pumped while it waits (a game's main thread).</remarks>
+    public static ContentHost Start(ContentHostOptions options) => Task.Run(() => StartAsync(options)).GetAwaiter().GetResult();
 
     public static async Task<ContentHost> StartAsync(ContentHostOptions options)
     {
@@ -204,7 +205,10 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         finally
         {
             aborted |= ctx.RequestAborted.IsCancellationRequested;
-            Log.Add(new RequestRecord(DateTime.UtcNow, req.Method, path, query, res.StatusCode, sent, aborted));
+            Log.Add(new RequestRecord(DateTime.UtcNow, req.Method, path, query, res.StatusCode, sent, aborted)
+            {
+                Headers = req.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+            });
             Changed(-1);
         }
     }
@@ -216,12 +220,19 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         byte[] body = await File.ReadAllBytesAsync(file.FullName, ctx.RequestAborted).ConfigureAwait(false);
         if (fault.CorruptOnce && !head && body.Length > 0 && Interlocked.Increment(ref fault.corruptedCount) == 1)
             body[body.Length / 2] ^= 0xFF;
-        if (fault.Gzip && AcceptsGzip(ctx.Request))
+        if (fault.Gzip && Accepts(ctx.Request, "gzip"))
         {
             using var ms = new MemoryStream();
             using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true)) gz.Write(body);
             body = ms.ToArray();
             res.Headers.ContentEncoding = "gzip";
+        }
+        else if (fault.Deflate && Accepts(ctx.Request, "deflate"))
+        {
+            using var ms = new MemoryStream();
+            using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(body);
+            body = ms.ToArray();
+            res.Headers.ContentEncoding = "deflate";
         }
         if (!fault.NoContentLength) res.ContentLength = body.Length;
         if (head) return 0;
@@ -271,10 +282,10 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         await fault.released.Task.WaitAsync(ctx.RequestAborted).ConfigureAwait(false);
     }
 
-    static bool AcceptsGzip(HttpRequest req)
+    static bool Accepts(HttpRequest req, string coding)
     {
         foreach (var v in req.Headers.AcceptEncoding)
-            if (v != null && v.Contains("gzip", StringComparison.OrdinalIgnoreCase)) return true;
+            if (v != null && v.Contains(coding, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 
@@ -330,5 +341,5 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         Log.Dispose();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

@@ -31,16 +31,19 @@ public sealed class Fault
     /// <summary>Compress the body with gzip when the client accepts it.</summary>
     public bool Gzip { get; init; }
 
+    /// <summary>Compress the body as HTTP "deflate" (a zlib stream) when the client accepts it and gzip is not asked for.</summary>
+    public bool Deflate { get; init; }
+
     internal int corruptedCount;
     internal readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    /// <summary>Parses the switches of one rule: "status=500", "hang", "stall=N", "trickle=B", "truncate=N", "chunked", "corrupt-once", "gzip", joined by commas.</summary>
+    /// <summary>Parses the switches of one rule: "status=500", "hang", "stall=N", "trickle=B", "truncate=N", "chunked", "corrupt-once", "gzip", "deflate", joined by commas.</summary>
     public static Fault Parse(string switches)
     {
         int? status = null;
         long? stall = null, truncate = null;
         int? trickle = null;
-        bool hang = false, chunked = false, corrupt = false, gzip = false;
+        bool hang = false, chunked = false, corrupt = false, gzip = false, deflate = false;
         foreach (var raw in switches.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var eq = raw.IndexOf('=');
@@ -58,13 +61,14 @@ public sealed class Fault
                 case "chunked": chunked = true; break;
                 case "corrupt-once": corrupt = true; break;
                 case "gzip": gzip = true; break;
+                case "deflate": deflate = true; break;
                 default: throw new FormatException($"unknown fault switch \"{name}\"");
             }
         }
         return new Fault
         {
             Status = status, Hang = hang, StallAfter = stall, TrickleBytesPerSecond = trickle, TruncateAt = truncate,
-            NoContentLength = chunked, CorruptOnce = corrupt, Gzip = gzip,
+            NoContentLength = chunked, CorruptOnce = corrupt, Gzip = gzip, Deflate = deflate,
         };
     }
 

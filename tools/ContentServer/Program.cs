@@ -22,6 +22,7 @@ public static class Program
                                      chunked        no Content-Length (chunked body)
                                      corrupt-once   flip one byte of the first GET
                                      gzip           gzip the body when the client accepts it
+                                     deflate        zlib-deflate the body when the client accepts it
           --help                   this text
 
         The server listens on 127.0.0.1 only and stops on Ctrl+C or SIGTERM.

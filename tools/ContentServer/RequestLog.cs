@@ -12,6 +12,9 @@ namespace ContentServer;
 /// <param name="Aborted">The connection ended before the response was complete (client gone, or a truncation).</param>
 public sealed record RequestRecord(DateTime TimeUtc, string Method, string Path, string Query, int Status, long Bytes, bool Aborted)
 {
+    /// <summary>The request's headers (kept in memory only; the log file has no room for them).</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
     /// <summary>The line written to the log file: time, method, path, query, status, bytes, and "aborted" when so, tab-separated.</summary>
     public string ToLogLine()
     {
