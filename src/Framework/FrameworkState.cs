@@ -15,5 +15,6 @@ internal static class FrameworkState
         Base.SDK.QvGameSDK.ResetStatics();
         Base.StartUp.QvStartupManager.ResetStatics();
         Base.Resource.QvAbcManager.ResetStatics();
+        QvThreadHandler.ResetStatics();
     }
 }

@@ -1,7 +1,7 @@
 using System.Text;
 using Base;
 
-namespace Framework.Tests.core;
+namespace Framework.Tests.Core;
 
 public class JsonTreeTests
 {
