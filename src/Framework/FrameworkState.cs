@@ -16,5 +16,6 @@ internal static class FrameworkState
         Base.StartUp.QvStartupManager.ResetStatics();
         Base.Resource.QvAbcManager.ResetStatics();
         QvThreadHandler.ResetStatics();
+        TaskExt.ResetStatics();
     }
 }
