@@ -17,5 +17,6 @@ internal static class FrameworkState
         Base.Resource.QvAbcManager.ResetStatics();
         QvThreadHandler.ResetStatics();
         TaskExt.ResetStatics();
+        QvAndroidBrigde.ResetStatics();
     }
 }
