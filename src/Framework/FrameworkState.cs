@@ -18,5 +18,6 @@ internal static class FrameworkState
         QvThreadHandler.ResetStatics();
         TaskExt.ResetStatics();
         QvAndroidBrigde.ResetStatics();
+        GED.ResetStatics();
     }
 }
