@@ -17,5 +17,9 @@ internal static class FrameworkState
         Base.SDK.QvGameSDK.ResetStatics();
         Base.StartUp.QvStartupManager.ResetStatics();
         Base.Resource.QvAbcManager.ResetStatics();
+        QvThreadHandler.ResetStatics();
+        TaskExt.ResetStatics();
+        QvAndroidBrigde.ResetStatics();
+        GED.ResetStatics();
     }
 }

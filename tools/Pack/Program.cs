@@ -10,6 +10,7 @@ public static class Program
     static readonly Dictionary<string, (string help, Func<string[], int> run)> Groups = new(StringComparer.Ordinal)
     {
         ["app"] = (AppCommands.Help, AppCommands.Run),
+        ["json"] = (JsonCommands.Help, JsonCommands.Run),
     };
 
     public static int Main(string[] args)
