@@ -504,7 +504,7 @@ namespace Base
         {
             var file = cachePath + key;
             var digest = md5(data);
-            var context = SynchronizationContext.Current ?? TaskExt.MainContext;
+            var context = SynchronizationContext.Current ?? TaskExt.MainSynchronizationContext;
             pendingCacheWrites++;
             var previous = cacheWrites;
             cacheWrites = Task.Run(async () =>
@@ -533,14 +533,41 @@ namespace Base
             saveCacheList();
         }
 
+        /// <summary>
+        /// Reads the list: a JSON array of {"name", "ver"} objects, each naming a cached file and the version of
+        /// its copy, with "md5" of the copy as written. A list that is not such an array is dropped with an error (the
+        /// next store writes a new one); entries whose name is not a plain file name are skipped.
+        /// </summary>
         void readCacheList(string text)
         {
-            throw new NotImplementedException();
+            if (!JSONNode.TryParse(text, out var root, out var why) || root is not { IsArray: true })
+            {
+                QvDebuger.Err("QvWWWLoader cache 列表无法读取", listName, why ?? "not a JSON array");
+                return;
+            }
+            foreach (var entry in root.Children)
+            {
+                if (!entry.IsObject) continue;
+                var name = entry["name"].Value;
+                if (!IsCacheName(name)) continue;
+                cacheVersionMap[name] = entry["ver"].Value;
+                var digest = entry["md5"].Value;
+                if (digest.Length == 32) cacheDigestMap[name] = digest;
+            }
         }
 
         string writeCacheList()
         {
-            throw new NotImplementedException();
+            var list = new JSONArray(cacheVersionMap.Count);
+            foreach (var (name, version) in cacheVersionMap)
+            {
+                var entry = new JSONObject();
+                entry["name"] = name;
+                entry["ver"] = version;
+                if (cacheDigestMap.TryGetValue(name, out var digest)) entry["md5"] = digest;
+                list.Add(entry);
+            }
+            return list.ToString();
         }
 
         internal static void ResetStatics()
