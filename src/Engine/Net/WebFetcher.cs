@@ -59,13 +59,21 @@ public class WebFetcher
         return req;
     }
 
+    /// <summary>
+    /// Where callbacks for work started on the calling thread go: on the engine's main thread its own context, which
+    /// the frame loop pumps (whatever context a library may have put in place for the moment); elsewhere the
+    /// thread's current context, or none.
+    /// </summary>
+    public static SynchronizationContext? CallbackContext() =>
+        EngineApp.IsMainThread && EngineApp.Current is { } app ? app.SyncContext : SynchronizationContext.Current;
+
     /// <summary>Starts a transfer; throws <see cref="NotSupportedException"/> while another runs.</summary>
     public void DownloadAsync(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
         if (IsBusy) throw new NotSupportedException("a web client runs one transfer at a time");
         IsBusy = true;
-        var context = SynchronizationContext.Current;
+        var context = CallbackContext();
         var cts = new CancellationTokenSource();
         cancel = cts;
         Volatile.Write(ref progressPosted, 0);

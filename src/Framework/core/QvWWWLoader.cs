@@ -504,7 +504,7 @@ namespace Base
         {
             var file = cachePath + key;
             var digest = md5(data);
-            var context = SynchronizationContext.Current ?? TaskExt.MainSynchronizationContext;
+            var context = WebFetcher.CallbackContext() ?? TaskExt.MainSynchronizationContext;
             pendingCacheWrites++;
             var previous = cacheWrites;
             cacheWrites = Task.Run(async () =>

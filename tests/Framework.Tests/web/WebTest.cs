@@ -17,8 +17,14 @@ public abstract class WebTest : EngineTest
     protected readonly ContentHost Server;
     protected readonly string ContentRoot;
 
+    // Runs before the base constructor, which makes the engine's context current on this thread. The test runner
+    // goes on using this thread after the constructor and must find its own context there again, or whatever it
+    // awaits next is posted to a context that only the frame loop pumps.
+    readonly SynchronizationContext? runnerContext = SynchronizationContext.Current;
+
     protected WebTest()
     {
+        SynchronizationContext.SetSynchronizationContext(runnerContext);
         ContentRoot = Path.Combine(DataDir, "..", Path.GetFileName(DataDir) + "-content");
         ContentRoot = Path.GetFullPath(ContentRoot);
         Directory.CreateDirectory(ContentRoot);
