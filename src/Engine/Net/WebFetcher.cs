@@ -26,6 +26,10 @@ public class WebFetcher
     };
 
     const int ReadSlice = 64 * 1024;
+    static int running;
+
+    /// <summary>Asynchronous transfers of every fetcher whose end has not been handed to their context yet.</summary>
+    internal static int RunningTransfers => Volatile.Read(ref running);
 
     CancellationTokenSource? cancel;
     int progressPosted;
@@ -77,6 +81,7 @@ public class WebFetcher
         var cts = new CancellationTokenSource();
         cancel = cts;
         Volatile.Write(ref progressPosted, 0);
+        Interlocked.Increment(ref running);
         _ = Task.Run(() => Run(address, context, cts));
     }
 
@@ -138,6 +143,7 @@ public class WebFetcher
         {
             error = e;
         }
+        Interlocked.Decrement(ref running);
         Deliver(context, () =>
         {
             IsBusy = false;

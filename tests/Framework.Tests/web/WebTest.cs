@@ -66,9 +66,10 @@ public abstract class WebTest : EngineTest
     }
 
     /// <summary>
-    /// Steps frames of <paramref name="dt"/> seconds of game time until the condition holds. Between frames it waits
-    /// (up to a fifth of a second of real time) for work that the network posted to the main thread, so game time
-    /// only runs ahead of the network while the network is silent. Fails after <see cref="NetLimit"/> of real time.
+    /// Steps frames of <paramref name="dt"/> seconds of game time until the condition holds. While a transfer runs,
+    /// it waits between frames (up to a fifth of a second of real time) for what the network posts to the main
+    /// thread, so game time only runs ahead of the network while the network is silent. Fails after
+    /// <see cref="NetLimit"/> of real time.
     /// </summary>
     protected void PumpUntil(Func<bool> condition, double dt = 0.1, string what = "the condition")
     {
@@ -76,7 +77,7 @@ public abstract class WebTest : EngineTest
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) Assert.Fail($"{what} did not come true within {NetLimit.TotalSeconds} s of real time");
-            SpinWait.SpinUntil(() => App.SyncContext.PendingCount > 0, 200);
+            if (Engine.WebFetcher.RunningTransfers > 0) SpinWait.SpinUntil(() => App.SyncContext.PendingCount > 0, 200);
             Frames(1, dt);
         }
     }
