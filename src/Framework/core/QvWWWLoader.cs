@@ -101,7 +101,8 @@ namespace Base
 
         QvWWWLoader()
         {
-            cachePath = Path.Combine(DataFolder.Path, "98") + Path.DirectorySeparatorChar;
+            // An engine without a data folder writes nothing to disk: the cache then stays empty and off.
+            cachePath = DataFolder.Path.Length == 0 ? "" : Path.Combine(DataFolder.Path, "98") + Path.DirectorySeparatorChar;
         }
 
         public static QvWWWLoader Singleton => instance ??= new QvWWWLoader();
@@ -176,6 +177,7 @@ namespace Base
         public void ClearCache()
         {
             initCache();
+            if (cachePath.Length == 0) return;
             var list = cachePath + listName;
             try
             {
@@ -233,6 +235,7 @@ namespace Base
 
         void initCache()
         {
+            if (cachePath.Length == 0) return;
             try
             {
                 if (!Directory.Exists(cachePath)) Directory.CreateDirectory(cachePath);
@@ -356,7 +359,8 @@ namespace Base
             QvDebuger.Log((www ? "www下载：" : "wwwnet下载：") + path);
             if (!loadingMap.TryGetValue(path, out var info)) yield break;
 
-            string? key = m_usecache && info.useCache ? cacheKey(path) : null;
+            bool cacheable = m_usecache && info.useCache && cachePath.Length > 0;
+            string? key = cacheable ? cacheKey(path) : null;
             bool fromCache = false;
             string? digest = null;
             IRequest req;
@@ -421,7 +425,7 @@ namespace Base
                     // The stored copy is taken before the callbacks run, so one that decodes the data in place
                     // cannot change what the cache keeps.
                     byte[]? toStore = null;
-                    if (!fromCache && m_usecache && info.useCache && data.LongLength <= MaxCacheFileSize)
+                    if (!fromCache && m_usecache && info.useCache && cachePath.Length > 0 && data.LongLength <= MaxCacheFileSize)
                     {
                         key ??= cacheKey(path);
                         if (key != null) toStore = data.ToArray();

@@ -263,4 +263,26 @@ public class WWWLoaderTests : WebTest
         Assert.Equal(0, Loader.WorkerCount);
         Assert.True(LoadAndWait(Url("w.json") + "?again").Ok);
     }
+
+    [Fact]
+    public void Requests_of_a_destroyed_routine_manager_run_again_on_the_next_one_and_fail_without_one()
+    {
+        var held = Put("held.json", 50);
+        Server.Faults.Add("/held.json:hang");
+        var first = Load(held);
+        ServerReaches(s => s.InFlight == 1);
+        SceneObject.DestroyImmediate(QvRoutineManager.Singleton!.SceneObject);
+        AddRoutineManager();
+        Server.Faults.Remove("/held.json");
+        var second = Load(Put("other.json", 10));
+        PumpUntil(() => first.Calls > 0 && second.Calls > 0);
+        Assert.True(first.Ok && second.Ok);
+        Assert.Equal(2, Requests("/held.json").Count);
+
+        SceneObject.DestroyImmediate(QvRoutineManager.Singleton!.SceneObject);
+        var orphan = Load(Url("other.json"));
+        Assert.Equal(1, orphan.Calls);
+        Assert.False(orphan.Ok);
+        Assert.Contains(EngineErrors, e => e.StartsWith("QvWWWLoader: no running QvRoutineManager", StringComparison.Ordinal));
+    }
 }

@@ -87,7 +87,12 @@ public abstract class WebTest : EngineTest
 
     protected RequestRecord ServerLogged(Func<RequestRecord, bool> match) => Task.Run(() => Server.Log.WaitFor(match, NetLimit)).GetAwaiter().GetResult();
 
-    protected IReadOnlyList<RequestRecord> Requests(string path) => Server.Log.Snapshot().Where(r => r.Path == path).ToList();
+    /// <summary>The logged requests for a path, once the server has finished answering (a client can hold the whole body before the server has logged it).</summary>
+    protected IReadOnlyList<RequestRecord> Requests(string path)
+    {
+        ServerReaches(s => s.InFlight == 0);
+        return Server.Log.Snapshot().Where(r => r.Path == path).ToList();
+    }
 
     /// <summary>One completion as the loader reported it.</summary>
     protected sealed class Result
