@@ -15,6 +15,7 @@ internal static class FrameworkState
         Base.SDK.QvGameSDK.ResetStatics();
         Base.StartUp.QvStartupManager.ResetStatics();
         Base.Resource.QvAbcManager.ResetStatics();
+        QvThreadHandler.ResetStatics();
         QvFrameSample.ResetStatics();
         QvTimeUtils.ResetStatics();
     }
