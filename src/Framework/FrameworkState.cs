@@ -18,5 +18,6 @@ internal static class FrameworkState
         QvThreadHandler.ResetStatics();
         QvFrameSample.ResetStatics();
         QvTimeUtils.ResetStatics();
+        IllegalWordDetection.ResetStatics();
     }
 }
