@@ -1,11 +1,15 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Base;
 using Engine;
 
 /// <summary>
 /// Finds and masks sensitive words in player text. Per-character tables built from the word list reject almost
-/// every start position with one lookup; the word set is consulted only where a word can end. Characters of a
+/// every start position with one lookup; a bit set of the hashes of all word beginnings ends a start as soon as
+/// no word begins with what was read, and the word set is consulted only where a word can end. Characters of a
 /// fixed skip set inside a word are ignored, so spaces or punctuation between its letters do not hide it. Letter
 /// case is ignored by the invariant rules of the platform (never by the machine's culture).
 /// </summary>
@@ -44,30 +48,39 @@ public static class IllegalWordDetection
     static Tables? current;
     static Task lastBuild = Task.CompletedTask;
 
+    // Per-character entry of a build, packed so that a scan step reads one 32-bit value per character:
+    const uint PositionBits = 0xFF;   // bit k (0..6): occurs at position k of some word; bit 7: at position 7 or later
+    const uint EndBit = 1 << 8;       // ends some word
+    const uint SkipBit = 1 << 9;      // in the skip set
+    const int FoldShift = 16;         // the character's case-folded form
+    // Per-first-character entry: bits 0..7 hold bit L - 1 for each length L (above 8 counting as 8) of the words
+    // that start with it, the bits from 8 up the length of the longest of them.
+    const int MaxLengthShift = 8;
+
     /// <summary>The tables of one build; never changed once in use.</summary>
     sealed class Tables
     {
-        /// <summary>Bit k (0..6): the character occurs at position k of some word; bit 7: at position 7 or later.</summary>
-        public readonly byte[] fastCheck;
-        /// <summary>By first character: bit L - 1 when some word of length L (above 8 counting as 8) starts with it.</summary>
-        public readonly byte[] fastLength;
-        /// <summary>By first character: the length of the longest word that starts with it.</summary>
-        public readonly int[] startCache;
-        /// <summary>The character ends some word.</summary>
-        public readonly bool[] endCache;
+        public readonly uint[] charInfo;
+        public readonly uint[] startInfo;
         public readonly HashSet<string> wordsSet;
-        public readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> lookup;
+        /// <summary>The words again, hashed the way the scan hashes its candidate as it grows.</summary>
+        public WordTable? lookup;
         public int Longest;
 
         public Tables(Tables? from)
         {
-            fastCheck = from == null ? new byte[TableSize] : (byte[])from.fastCheck.Clone();
-            fastLength = from == null ? new byte[TableSize] : (byte[])from.fastLength.Clone();
-            startCache = from == null ? new int[TableSize] : (int[])from.startCache.Clone();
-            endCache = from == null ? new bool[TableSize] : (bool[])from.endCache.Clone();
-            wordsSet = from == null ? new HashSet<string>(StringComparer.Ordinal) : new HashSet<string>(from.wordsSet, StringComparer.Ordinal);
-            lookup = wordsSet.GetAlternateLookup<ReadOnlySpan<char>>();
-            Longest = from?.Longest ?? 0;
+            if (from != null)
+            {
+                charInfo = (uint[])from.charInfo.Clone();
+                startInfo = (uint[])from.startInfo.Clone();
+                wordsSet = new HashSet<string>(from.wordsSet, StringComparer.Ordinal);
+                Longest = from.Longest;
+                return;
+            }
+            charInfo = new uint[TableSize];
+            for (int c = 0; c < TableSize; c++) charInfo[c] = (uint)fold[c] << FoldShift | (skipTable[c] ? SkipBit : 0);
+            startInfo = new uint[TableSize];
+            wordsSet = new HashSet<string>(StringComparer.Ordinal);
         }
     }
 
@@ -171,22 +184,27 @@ public static class IllegalWordDetection
             var w = WithoutInnerSkips(Fold(raw));
             int len = w.Length;
             longest = Math.Max(longest, len);
+            var info = t.charInfo;
             for (int k = 0; k < len; k++)
             {
-                byte bit = (byte)(1 << Math.Min(k, 7));
-                ForEachSource(w[k], c => t.fastCheck[c] |= bit);
+                uint bit = 1u << Math.Min(k, 7);
+                ForEachSource(w[k], c => info[c] |= bit);
             }
-            byte lengthBit = (byte)(1 << (Math.Min(len, 8) - 1));
+            uint lengthBit = 1u << (Math.Min(len, 8) - 1);
+            uint maxLen = (uint)Math.Min(len, (int)(uint.MaxValue >> MaxLengthShift));
+            var start = t.startInfo;
             ForEachSource(w[0], c =>
             {
-                t.fastLength[c] |= lengthBit;
-                if (t.startCache[c] < len) t.startCache[c] = len;
+                uint e = start[c] | lengthBit;
+                if (e >> MaxLengthShift < maxLen) e = (e & PositionBits) | maxLen << MaxLengthShift;
+                start[c] = e;
             });
-            ForEachSource(w[len - 1], c => t.endCache[c] = true);
+            ForEachSource(w[len - 1], c => info[c] |= EndBit);
             if (t.wordsSet.Add(w)) added++;
         }
         if (longest < 0) throw new InvalidOperationException("敏感词初始化失败: 没有可用的词");
         t.Longest = Math.Max(t.Longest, longest);
+        t.lookup = new WordTable(t.wordsSet);
         Volatile.Write(ref current, t);
         long ms = watch.ElapsedMilliseconds;
         log(() => QvDebuger.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "敏感词初始化耗时:{0}ms, 有效数量:{1}", ms, added)));
@@ -220,49 +238,134 @@ public static class IllegalWordDetection
 
     static bool Scan(Tables t, string text, bool returnWhenFindFirst, Dictionary<int, int> findResult, Span<char> candidate)
     {
-        var fastCheck = t.fastCheck;
-        var fastLength = t.fastLength;
-        var startCache = t.startCache;
-        var endCache = t.endCache;
-        var skip = skipTable;
-        int n = text.Length;
-        int p = (fastCheck[text[0]] & 1) != 0 ? 0 : 1;
+        // The tables have an entry for every UTF-16 code unit, so a character always indexes inside them.
+        ref uint info = ref MemoryMarshal.GetArrayDataReference(t.charInfo);
+        ref uint start = ref MemoryMarshal.GetArrayDataReference(t.startInfo);
+        var words = t.lookup!;
+        ReadOnlySpan<char> s = text;
+        int n = s.Length;
+        int p = (Unsafe.Add(ref info, s[0]) & 1) != 0 ? 0 : 1;
         while (p < n)
         {
-            while ((fastCheck[text[p]] & 1) == 0 && p < n - 1) p++;
-            char c0 = text[p];
-            int maxLen = startCache[c0];
-            if (maxLen != 0 && (fastLength[c0] & 1) != 0)
+            while ((Unsafe.Add(ref info, s[p]) & 1) == 0 && p < n - 1) p++;
+            char c0 = s[p];
+            uint s0 = Unsafe.Add(ref start, c0);
+            int maxLen = (int)(s0 >> MaxLengthShift);
+            if (maxLen != 0 && (s0 & 1) != 0)
             {
                 findResult[p] = 1;
                 if (returnWhenFindFirst) return true;
             }
-            candidate[0] = fold[c0];
-            int skipped = 0;
-            for (int i = 1; i <= n - 1 - p; i++)
+            // Longer words start here only when maxLen allows; no word that starts with c0 is longer than maxLen,
+            // so a longer candidate cannot match.
+            if (maxLen > 1)
             {
-                char c = text[p + i];
-                if (skip[c])
+                char f0 = (char)(Unsafe.Add(ref info, c0) >> FoldShift);
+                candidate[0] = f0;
+                uint hash = WordTable.Step(WordTable.Seed, f0);
+                int skipped = 0;
+                for (int i = 1; i <= n - 1 - p; i++)
                 {
-                    skipped++;
-                    continue;
-                }
-                int j = i - skipped;
-                // No word that starts with c0 is longer than maxLen, so a longer candidate cannot match.
-                if (j >= maxLen) break;
-                if (fastCheck[c] >> Math.Min(j, 7) == 0) break;
-                candidate[j] = fold[c];
-                if (fastLength[c0] >> Math.Min(j - 1, 7) != 0 && endCache[c] && t.lookup.Contains(candidate[..(j + 1)]))
-                {
-                    findResult[p] = i + 1;
-                    if (returnWhenFindFirst) return true;
-                    p += i;
-                    break;
+                    uint e = Unsafe.Add(ref info, s[p + i]);
+                    if ((e & SkipBit) != 0)
+                    {
+                        skipped++;
+                        continue;
+                    }
+                    int j = i - skipped;
+                    if (j >= maxLen) break;
+                    int k = Math.Min(j, 7);
+                    if ((e & PositionBits) >> k == 0) break;
+                    char f = (char)(e >> FoldShift);
+                    candidate[j] = f;
+                    hash = WordTable.Step(hash, f);
+                    if (!words.MayBePrefix(hash)) break;
+                    // A word of the candidate's length (j + 1, above 8 counting as 8) must start with c0 and end here.
+                    if ((s0 & (1u << k)) != 0 && (e & EndBit) != 0 && words.Contains(candidate[..(j + 1)], hash))
+                    {
+                        findResult[p] = i + 1;
+                        if (returnWhenFindFirst) return true;
+                        p += i;
+                        break;
+                    }
                 }
             }
             p++;
         }
         return false;
+    }
+
+    /// <summary>
+    /// An open-addressing set of the words keyed by a hash that the scan extends one character at a time, so a
+    /// candidate is never hashed again from its start. Only the stored words decide the probe chains; the text
+    /// merely looks up, so it cannot make them longer.
+    /// </summary>
+    sealed class WordTable
+    {
+        public const uint Seed = 0x811C9DC5;
+        readonly string?[] words;
+        readonly uint[] hashes;
+        readonly int shift;
+        readonly int mask;
+        // One bit per hash of every prefix of every word: a clear bit proves that no word begins with the
+        // candidate, so its start can stop there instead of running on while single characters still fit.
+        readonly ulong[] prefixBits;
+        readonly int prefixShift;
+
+        public WordTable(HashSet<string> set)
+        {
+            int bits = Math.Max(4, BitOperations.Log2((uint)Math.Max(1, set.Count)) + 2);   // load at most a half
+            words = new string?[1 << bits];
+            hashes = new uint[1 << bits];
+            shift = 32 - bits;
+            mask = (1 << bits) - 1;
+            long prefixes = 0;
+            foreach (var w in set) prefixes += w.Length;
+            int pbits = Math.Clamp(BitOperations.Log2((ulong)Math.Max(1, prefixes)) + 5, 12, 26);   // about 1 in 32 set
+            prefixBits = new ulong[1 << (pbits - 6)];
+            prefixShift = 32 - pbits;
+            foreach (var w in set)
+            {
+                uint h = Seed;
+                foreach (char c in w)
+                {
+                    h = Step(h, c);
+                    uint b = PrefixSlot(h);
+                    prefixBits[b >> 6] |= 1UL << (int)(b & 63);
+                }
+                int i = (int)(h >> shift);
+                while (hashes[i] != 0) i = (i + 1) & mask;
+                words[i] = w;
+                hashes[i] = h | 1;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        uint PrefixSlot(uint h) => (h * 0x85EBCA6Bu) >> prefixShift;
+
+        /// <summary>False when no word begins with the candidate whose running hash is <paramref name="h"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool MayBePrefix(uint h)
+        {
+            uint b = PrefixSlot(h);
+            return (prefixBits[b >> 6] & (1UL << (int)(b & 63))) != 0;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static uint Step(uint h, char c) => (BitOperations.RotateLeft(h, 5) ^ c) * 0x9E3779B1u;
+
+        public bool Contains(ReadOnlySpan<char> candidate, uint h)
+        {
+            // Stored hashes have their low bit set, so 0 marks an empty slot and the probe reads only this array
+            // until a hash matches.
+            uint key = h | 1;
+            for (int i = (int)(h >> shift); ; i = (i + 1) & mask)
+            {
+                uint stored = hashes[i];
+                if (stored == 0) return false;
+                if (stored == key && candidate.SequenceEqual(words[i])) return true;
+            }
+        }
     }
 
     /// <summary>True when the text holds a word (the scan stops at the first).</summary>

@@ -84,7 +84,7 @@ public struct LNumber : IComparable<LNumber>, IEquatable<LNumber>
     {
         long x = a.raw, y = b.raw;
         // Both raws in the 32-bit range: the product and the rounding fit 64 bits.
-        if ((ulong)(x + 0x80000000L) <= 0xFFFFFFFFUL && (ulong)(y + 0x80000000L) <= 0xFFFFFFFFUL)
+        if (((ulong)(x + 0x80000000L) | (ulong)(y + 0x80000000L)) <= 0xFFFFFFFFUL)
             return new LNumber { raw = (x * y + 8192) >> FRACTION_BITS };
         return MultiplyWide(x, y);
     }

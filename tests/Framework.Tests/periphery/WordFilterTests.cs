@@ -55,6 +55,62 @@ public class WordFilterTests : EngineTest
         Assert.Equal("\uD800****\uD800", IllegalWordDetection.Filter(text));
     }
 
+    /// <summary>
+    /// The detection's meaning written plainly: from each start, the shortest word spelt by the following characters
+    /// with skip characters left out (after the first), compared case-insensitively; after a finding the scan
+    /// resumes behind it.
+    /// </summary>
+    static Dictionary<int, int> Reference(string[] words, string text)
+    {
+        static string Fold(string x) => string.Concat(x.Select(char.ToLowerInvariant));
+        var skip = new HashSet<char>(IllegalWordDetection.SkipList);
+        var set = words.Where(w => !string.IsNullOrEmpty(w))
+            .Select(w => Fold(w[..1] + string.Concat(w[1..].Where(c => !skip.Contains(c))))).ToHashSet();
+        int longest = set.Max(w => w.Length);
+        var result = new Dictionary<int, int>();
+        for (int p = 0; p < text.Length; p++)
+        {
+            var cand = Fold(text[p].ToString());
+            if (set.Contains(cand)) result[p] = 1;
+            for (int i = 1; p + i < text.Length && cand.Length < longest; i++)
+            {
+                if (skip.Contains(text[p + i])) continue;
+                cand += char.ToLowerInvariant(text[p + i]);
+                if (set.Contains(cand))
+                {
+                    result[p] = i + 1;
+                    p += i;
+                    break;
+                }
+            }
+        }
+        return result;
+    }
+
+    [Theory]
+    [InlineData(1, "ab")]
+    [InlineData(2, "abAB")]
+    [InlineData(3, "abcÄä坏人 -，")]
+    [InlineData(4, "ab ")]
+    [InlineData(5, "abcdefghij")]
+    public void Detection_matches_the_plain_reading_on_random_texts(int seed, string alphabet)
+    {
+        var rng = new Random(seed);
+        string Random(int min, int max) => new(Enumerable.Range(0, rng.Next(min, max + 1)).Select(_ => alphabet[rng.Next(alphabet.Length)]).ToArray());
+        for (int round = 0; round < 40; round++)
+        {
+            FrameworkState.Reset();
+            var words = Enumerable.Range(0, rng.Next(1, 30)).Select(_ => Random(1, 12)).ToArray();
+            IllegalWordDetection.Init(words, backThread: false);
+            for (int k = 0; k < 20; k++)
+            {
+                var text = Random(0, 80);
+                IllegalWordDetection.DetectIllegalWords(text, false, out var found);
+                Assert.True(Show(Reference(words, text)) == Show(found), $"words [{string.Join("|", words)}] text \"{text}\": {Show(found)}");
+            }
+        }
+    }
+
     [Fact]
     public void Early_return_stops_at_the_first_finding()
     {
