@@ -6,7 +6,9 @@ namespace Engine.RaylibBackend;
 /// Checks, before the window layer is asked, that a window with an OpenGL 3.3 context can be made. The window
 /// layer does not fail gracefully on X11: without a display, or with a display that has no usable OpenGL, it
 /// crashes the process. So the same libraries it will load are asked the same questions here first, with Xlib's
-/// error handler (which would exit the process) replaced for the time of the check.
+/// error handler (which would exit the process) replaced for the time of the check. The probe's connection is
+/// handed back open: an X server with no other client resets when its last one leaves, and a window made during
+/// that reset fails, so the caller keeps it until its window is up.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
@@ -24,9 +26,34 @@ internal static unsafe class DisplayProbe
         return 0;
     }
 
-    /// <summary>Null when a window can be opened here, else a one-line reason.</summary>
-    public static string? WhyNot()
+    /// <summary>An open connection to the display, closed by disposing it.</summary>
+    public sealed class Connection : IDisposable
     {
+        readonly IntPtr display;
+        readonly delegate* unmanaged<IntPtr, int> close;
+        bool closed;
+
+        internal Connection(IntPtr display, delegate* unmanaged<IntPtr, int> close)
+        {
+            this.display = display;
+            this.close = close;
+        }
+
+        public void Dispose()
+        {
+            if (closed) return;
+            closed = true;
+            close(display);
+        }
+    }
+
+    /// <summary>
+    /// Null when a window can be opened here, else a one-line reason. On success <paramref name="connection"/> is
+    /// the probe's display connection (null where there is no X11), to be disposed once the window exists.
+    /// </summary>
+    public static string? WhyNot(out Connection? connection)
+    {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = NativeEnvironment.Get("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -60,6 +87,7 @@ internal static unsafe class DisplayProbe
         IntPtr dpy = xOpenDisplay(null);
         if (dpy == IntPtr.Zero) return $"cannot connect to the X display {display}";
         IntPtr previous = xSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&CountXError);
+        bool keep = false;
         try
         {
             int errBase, evtBase;
@@ -88,6 +116,8 @@ internal static unsafe class DisplayProbe
                 if (ctx != IntPtr.Zero) glXDestroyContext(dpy, ctx);
                 if (ctx == IntPtr.Zero || xErrors > 0)
                     return $"the X display {display} cannot give an OpenGL 3.3 context (no GPU driver, nor Mesa's software renderer from libgl1-mesa-dri)";
+                keep = true;
+                connection = new Connection(dpy, xCloseDisplay);
                 return null;
             }
             finally
@@ -99,7 +129,7 @@ internal static unsafe class DisplayProbe
         {
             xSync(dpy, 0);
             xSetErrorHandler(previous);
-            xCloseDisplay(dpy);
+            if (!keep) xCloseDisplay(dpy);
         }
     }
 }

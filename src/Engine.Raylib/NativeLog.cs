@@ -18,11 +18,19 @@ internal static unsafe class NativeLog
     {
         if (installed) return;
         installed = true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnMessage);
     }
 
     public static void ClearLastProblem() => LastProblem = null;
+
+    static readonly Queue<string> recent = new();
+
+    /// <summary>The window layer's last messages, all levels: what it did just before a failure.</summary>
+    public static string Recent()
+    {
+        lock (recent) return string.Join("\n", recent);
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static void OnMessage(int level, sbyte* format, sbyte* args)
@@ -30,6 +38,11 @@ internal static unsafe class NativeLog
         try
         {
             var text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+            lock (recent)
+            {
+                if (recent.Count == 32) recent.Dequeue();
+                recent.Enqueue($"[{level}] {text}");
+            }
             if (level < (int)TraceLogLevel.Warning || IsNoise(text)) return;
             LastProblem = text;
             if (level >= (int)TraceLogLevel.Error) EngineLog.Error("window: " + text);

@@ -43,16 +43,21 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
         if (open) return;
         if (openWindow != null) throw new InvalidOperationException("a window is already open in this process");
         NativeLog.Install();
-        var why = DisplayProbe.WhyNot();
+        var why = DisplayProbe.WhyNot(out var probe);
         if (why != null) throw new PlatformUnavailableException(why);
-
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
-        NativeLog.ClearLastProblem();
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new PlatformUnavailableException(NativeLog.LastProblem ?? "the window could not be created");
+        using (probe)
+        {
+            var flags = ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            Raylib.SetConfigFlags(flags);
+            NativeLog.ClearLastProblem();
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                EngineLog.Error("the window could not be created; the window layer said:\n" + NativeLog.Recent());
+                throw new PlatformUnavailableException(NativeLog.LastProblem ?? "the window could not be created");
+            }
+        }
 
         open = true;
         openWindow = this;

@@ -75,7 +75,7 @@ public sealed class GuiSkin
     {
         Name = "button", FontSize = 16, Alignment = TextAnchor.MiddleCenter, StretchWidth = true,
         Background = new ColorF(0.25f, 0.27f, 0.31f, 0.95f), HoverBackground = new ColorF(0.33f, 0.36f, 0.41f, 0.95f),
-        ActiveBackground = new ColorF(0.18f, 0.2f, 0.23f, 1f), Border = new ColorF(0.55f, 0.58f, 0.62f, 1f),
+        ActiveBackground = new ColorF(0.2f, 0.34f, 0.55f, 1f), Border = new ColorF(0.55f, 0.58f, 0.62f, 1f),
         Padding = new GuiPadding(8, 8, 4, 4),
     };
 
@@ -99,7 +99,7 @@ public sealed class GuiSkin
     public GuiStyle VerticalScrollbarThumb { get; set; } = new()
     {
         Name = "verticalscrollbarthumb", FixedWidth = 14, Background = new ColorF(0.55f, 0.57f, 0.62f, 1f),
-        HoverBackground = new ColorF(0.7f, 0.72f, 0.78f, 1f),
+        HoverBackground = new ColorF(0.7f, 0.72f, 0.78f, 1f), ActiveBackground = new ColorF(0.82f, 0.85f, 0.92f, 1f),
     };
 
     public GuiStyle ScrollView { get; set; } = new() { Name = "scrollview", StretchWidth = true, StretchHeight = true };

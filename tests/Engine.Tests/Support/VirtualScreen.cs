@@ -48,6 +48,7 @@ public static class VirtualScreen
                 display = Start();
                 SetNative("DISPLAY", display);
                 Environment.SetEnvironmentVariable("DISPLAY", display);
+                HoldConnection();
                 return display;
             }
             catch (Exception e)
@@ -68,34 +69,49 @@ public static class VirtualScreen
         if (!string.IsNullOrEmpty(existing)) return existing;
         var xvfb = FindXvfb() ?? throw new InvalidOperationException(
             "DISPLAY is unset and Xvfb is not installed (Debian package xvfb)" + (Required ? "; CI=true requires window tests to run" : ""));
-        var errors = new List<string>();
-        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40; n++, tries++)
+        // The server picks a free display number itself and writes it to the descriptor given (its standard
+        // output) once it accepts connections: two test processes starting servers at once cannot pick the same.
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-            var log = new System.Text.StringBuilder();
-            p.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
-            p.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            if (WaitForConnections(p, n, TimeSpan.FromSeconds(20)))
-            {
-                server = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                return $":{n}";
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // -noreset: the server does not reset each time its last client leaves, which would refuse a window
+        // opened in that moment (tests open and close one window after another).
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        var log = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int n))
+        {
             try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
             p.WaitForExit(5000);
-            lock (log) errors.Add($":{n}: {log.ToString().Trim()}");
+            lock (log) throw new InvalidOperationException("Xvfb did not report a display: " + log.ToString().Trim());
         }
-        throw new InvalidOperationException("Xvfb could not be started on any free display: " + string.Join(" | ", errors.TakeLast(3)));
+        if (!WaitForConnections(p, n, TimeSpan.FromSeconds(20)))
+        {
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            lock (log) throw new InvalidOperationException($"Xvfb on :{n} does not accept connections: " + log.ToString().Trim());
+        }
+        server = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return $":{n}";
+    }
+
+    static IntPtr keeper;
+
+    /// <summary>
+    /// Keeps one connection to the display open for the life of the test process, so that a server started by
+    /// someone else (xvfb-run resets when its last client leaves) never resets between two window tests.
+    /// </summary>
+    static unsafe void HoldConnection()
+    {
+        if ((!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) || keeper != IntPtr.Zero) return;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)) return;
+        keeper = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
     }
 
     /// <summary>Waits until the server accepts a connection on its socket; false if it exits or the time runs out.</summary>
