@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Gui;
+namespace Engine.Tests;
 
 /// <summary>Draws whatever the test gives it, once per GUI event.</summary>
 public sealed class GuiProbe : Component
@@ -13,29 +13,15 @@ public sealed class GuiProbe : Component
 /// The immediate-mode GUI on the headless backend: layout, controls, windows and the events of a frame. The headless
 /// metrics make Latin letters 0.55 and CJK characters 1.0 font size wide, and a line 1.25 font sizes high.
 /// </summary>
-public sealed class GuiTests : IDisposable
+public sealed class GuiTests : HeadlessTest
 {
-    readonly EngineApp app;
-    readonly ManualTimeSource clock;
-    readonly HeadlessBackend backend;
     readonly GuiProbe probe;
 
-    public GuiTests()
-    {
-        EngineLog.EchoToStderr = false;
-        app = HeadlessEngine.Create(out clock, out backend);
-        probe = new SceneObject("gui").AddComponent<GuiProbe>();
-    }
+    public GuiTests() => probe = new SceneObject("gui").AddComponent<GuiProbe>();
 
-    public void Dispose()
-    {
-        app.Dispose();
-        EngineLog.EchoToStderr = true;
-    }
+    void Frame() => Frames(1);
 
-    void Frame() => app.StepFrames(clock, 1);
-
-    static bool Repaint => global::Engine.Gui.CurrentEvent.Type == GuiEventType.Repaint;
+    static bool Repaint => Gui.CurrentEvent.Type == GuiEventType.Repaint;
 
     /// <summary>Runs one frame of <paramref name="draw"/> and returns the rectangles it recorded in the repaint event.</summary>
     List<RectF> Layout(Action<List<RectF>> draw)
@@ -181,7 +167,7 @@ public sealed class GuiTests : IDisposable
         Assert.Equal(height, got[0].Height, 3);
         Assert.Equal(height + GuiLayout.Spacing, got[1].Y, 3);
         // What is drawn is what was measured: one text command per line.
-        Assert.Equal(lines + 1, backend.LastFrame!.Gui.Commands.Count(c => c.Kind == DrawKind.Text));
+        Assert.Equal(lines + 1, Backend.LastFrame!.Gui.Commands.Count(c => c.Kind == DrawKind.Text));
     }
 
     // ---------------- scroll view ----------------
@@ -207,7 +193,7 @@ public sealed class GuiTests : IDisposable
         return result;
     }
 
-    bool BarDrawn => backend.LastFrame!.Gui.Commands.Any(c => c.Kind == DrawKind.FillRect && c.Color.Equals(BarStyle.Background));
+    bool BarDrawn => Backend.LastFrame!.Gui.Commands.Any(c => c.Kind == DrawKind.FillRect && c.Color.Equals(BarStyle.Background));
 
     public static TheoryData<float, int, float, bool> ScrollCases => new()
     {
@@ -232,7 +218,7 @@ public sealed class GuiTests : IDisposable
     public void Scroll_view_content_is_clipped_to_the_view()
     {
         ScrollFrame(new Vector2(0, 30), 10);
-        var cmds = backend.LastFrame!.Gui.Commands;
+        var cmds = Backend.LastFrame!.Gui.Commands;
         var clip = cmds.Last(c => c.Kind == DrawKind.PushClip).Rect;
         // The view loses the bar's width to it; the labels drawn are those overlapping the view only.
         Assert.Equal(new RectF(0, 0, 180, 100), clip);
@@ -244,14 +230,14 @@ public sealed class GuiTests : IDisposable
     public void The_wheel_scrolls_by_steps_and_stops_at_the_end()
     {
         var pos = new Vector2(0, 0);
-        backend.SetMouse(new Vector2(50, 50), false);
+        Backend.SetMouse(new Vector2(50, 50), false);
         for (int i = 0; i < 5; i++)
         {
-            backend.Input.Scroll = new Vector2(0, -1); // towards the user: down the list
+            Backend.Input.Scroll = new Vector2(0, -1); // towards the user: down the list
             pos = ScrollFrame(pos, 10);
         }
         Assert.Equal(118, pos.Y, 3);
-        backend.Input.Scroll = new Vector2(0, 1);
+        Backend.Input.Scroll = new Vector2(0, 1);
         Assert.Equal(78, ScrollFrame(pos, 10).Y, 3);
     }
 
@@ -261,10 +247,10 @@ public sealed class GuiTests : IDisposable
 
     void ButtonFrame(Vector2 mouse, bool held)
     {
-        backend.SetMouse(mouse, held);
+        Backend.SetMouse(mouse, held);
         probe.Draw = () =>
         {
-            if (global::Engine.Gui.Button(new RectF(100, 100, 80, 40), "OK")) clicks++;
+            if (Gui.Button(new RectF(100, 100, 80, 40), "OK")) clicks++;
         };
         Frame();
     }
@@ -294,8 +280,8 @@ public sealed class GuiTests : IDisposable
         var rect = new RectF(10, 10, 200, 150);
         void WindowFrame(Vector2 mouse, bool held)
         {
-            backend.SetMouse(mouse, held);
-            probe.Draw = () => rect = global::Engine.Gui.Window(0, rect, _ => global::Engine.Gui.DragWindow(new RectF(0, 0, 200, 20)), "title");
+            Backend.SetMouse(mouse, held);
+            probe.Draw = () => rect = Gui.Window(0, rect, _ => Gui.DragWindow(new RectF(0, 0, 200, 20)), "title");
             Frame();
         }
 
@@ -329,14 +315,14 @@ public sealed class GuiTests : IDisposable
     public void Each_input_event_and_the_repaint_follow_a_layout(string input, GuiEventType[] expected)
     {
         var seen = new List<GuiEventType>();
-        probe.Draw = () => seen.Add(global::Engine.Gui.CurrentEvent.Type);
+        probe.Draw = () => seen.Add(Gui.CurrentEvent.Type);
         Frame();
         seen.Clear();
-        backend.SetMouse(new Vector2(5, 5), input != "idle");
-        if (input.Contains("wheel")) backend.Input.Scroll = new Vector2(0, 1);
+        Backend.SetMouse(new Vector2(5, 5), input != "idle");
+        if (input.Contains("wheel")) Backend.Input.Scroll = new Vector2(0, 1);
         Frame();
         Assert.Equal(expected, seen);
-        Assert.Equal(expected.Length, global::Engine.Gui.EventsLastFrame);
+        Assert.Equal(expected.Length, Gui.EventsLastFrame);
     }
 
     [Fact]
@@ -350,12 +336,12 @@ public sealed class GuiTests : IDisposable
             if (open) GuiLayout.Label("opened content");
             GuiLayout.EndArea();
         };
-        backend.SetMouse(new Vector2(10, 10), true);
+        Backend.SetMouse(new Vector2(10, 10), true);
         Frame();
-        backend.SetMouse(new Vector2(10, 10), false);
+        Backend.SetMouse(new Vector2(10, 10), false);
         Frame();
         Assert.True(open);
-        var label = backend.LastFrame!.Gui.Commands.Single(c => c.Kind == DrawKind.Text && c.Text == "opened content");
+        var label = Backend.LastFrame!.Gui.Commands.Single(c => c.Kind == DrawKind.Text && c.Text == "opened content");
         Assert.True(label.A.Y > 20, $"label drawn at {label.A}, not below the button");
     }
 
@@ -374,7 +360,7 @@ public sealed class GuiTests : IDisposable
             GuiLayout.EndArea();
         };
         Frame();
-        var firstLines = backend.LastFrame!.Gui.Commands.Where(c => c.Kind == DrawKind.Text && (c.Text!.StartsWith("short") || c.Text.StartsWith("long"))).ToList();
+        var firstLines = Backend.LastFrame!.Gui.Commands.Where(c => c.Kind == DrawKind.Text && (c.Text!.StartsWith("short") || c.Text.StartsWith("long"))).ToList();
         Assert.NotEmpty(firstLines);
         float lh = 16 * 1.25f;
         for (int i = 1; i < firstLines.Count; i++)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.RaylibBackend;
 using TestSupport;
 
-namespace Engine.Tests.Window;
+namespace Engine.Tests;
 
 /// <summary>The windowed backend under a real (virtual) X display: what it draws is read back from its screenshots.</summary>
 public sealed class WindowTests : IDisposable
