@@ -67,6 +67,49 @@ public static class VirtualScreen
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return "";
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return existing;
+        var (p, d) = StartXvfb();
+        server = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return d;
+    }
+
+    /// <summary>A server of its own, for a test that needs a display set up differently; disposing it stops it.</summary>
+    public sealed class Server : IDisposable
+    {
+        readonly Process process;
+
+        internal Server(Process p, string display)
+        {
+            process = p;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>Starts another Xvfb with extra arguments (for example "-extension", "GLX" for a display without OpenGL).</summary>
+    public static Server StartServer(params string[] extraArguments)
+    {
+        var (p, d) = StartXvfb(extraArguments);
+        return new Server(p, d);
+    }
+
+    static (Process, string) StartXvfb(params string[] extraArguments)
+    {
         var xvfb = FindXvfb() ?? throw new InvalidOperationException(
             "DISPLAY is unset and Xvfb is not installed (Debian package xvfb)" + (Required ? "; CI=true requires window tests to run" : ""));
         // The server picks a free display number itself and writes it to the descriptor given (its standard
@@ -79,7 +122,8 @@ public static class VirtualScreen
         };
         // -noreset: the server does not reset each time its last client leaves, which would refuse a window
         // opened in that moment (tests open and close one window after another).
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }.Concat(extraArguments))
+            psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         var log = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
@@ -96,9 +140,7 @@ public static class VirtualScreen
             try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
             lock (log) throw new InvalidOperationException($"Xvfb on :{n} does not accept connections: " + log.ToString().Trim());
         }
-        server = p;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-        return $":{n}";
+        return (p, $":{n}");
     }
 
     static IntPtr keeper;

@@ -42,6 +42,10 @@ public sealed class WindowTests : IDisposable
         Assert.False(p.CloseRequested);
         Assert.False(p.Paused);
         Assert.True(p.Dpi >= 96);
+
+        // The size follows the window when it changes.
+        Raylib_cs.Raylib.SetWindowSize(500, 300);
+        Assert.True(Poll(p, new InputSnapshot(), _ => (p.Width, p.Height) == (500, 300)), $"size {p.Width}x{p.Height}");
     }
 
     [WindowFact]
@@ -254,6 +258,27 @@ public sealed class WindowTests : IDisposable
         {
             VirtualScreen.SetDisplay(saved);
         }
+    }
+
+    [WindowFact]
+    public void A_display_without_opengl_is_refused_before_the_window_layer_sees_it()
+    {
+        VirtualScreen.Ensure();
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        using var noGl = VirtualScreen.StartServer("-extension", "GLX");
+        VirtualScreen.SetDisplay(noGl.Display);
+        try
+        {
+            using var p = new RaylibPlatform();
+            var e = Assert.Throws<PlatformUnavailableException>(() => p.Open(new BackendOptions()));
+            Assert.Equal($"the X display {noGl.Display} has no OpenGL (GLX) support", e.Message);
+        }
+        finally
+        {
+            VirtualScreen.SetDisplay(saved);
+        }
+        // The real display still works afterwards.
+        Assert.True(Open().HasWindow);
     }
 
     static bool Near((byte r, byte g, byte b, byte a) px, (byte r, byte g, byte b) want, int tol = 12) =>
