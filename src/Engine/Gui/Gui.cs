@@ -342,8 +342,14 @@ public static partial class Gui
         if (evt.Type == GuiEventType.Repaint)
         {
             DrawBox(rect, style, false, false);
-            var titleStyle = new GuiStyle(style) { Padding = new GuiPadding(4, 4, 3, 0) };
-            DrawTextRaw(new RectF(rect.X, rect.Y, rect.Width, style.Padding.Top), title, titleStyle);
+            // The title bar is the style's top padding: a strip of its own colour with the title centred in it.
+            var bar = new RectF(rect.X, rect.Y, rect.Width, MathF.Min(style.Padding.Top, rect.Height));
+            if (style.TitleBackground is { A: > 0 } tb) draw.FillRect(ToAbsolute(bar.Inset(1)), tb);
+            var titleStyle = new GuiStyle(style)
+            {
+                Padding = new GuiPadding(4, 4, 0, 0), Alignment = TextAnchor.MiddleCenter, TextColor = style.TitleTextColor ?? style.TextColor,
+            };
+            DrawTextRaw(bar, title, titleStyle);
         }
         int prevWindow = currentWindowId;
         var prevRect = currentWindowRect;
