@@ -229,7 +229,8 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
 
     bool UsesBuiltInFont => faces.Count == 0;
 
-    int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize * Scale), 1, 512);
+    /// <summary>The rasteriser's size (ascender to descender, in framebuffer pixels) for a font size (the em, in window units).</summary>
+    int PixelSize(float fontSize) => faces.Count > 0 ? faces[0].Info.PixelHeightForEm(fontSize * Scale) : Math.Clamp((int)MathF.Round(fontSize * Scale), 1, 1024);
 
     SizedGlyphs For(float fontSize)
     {
@@ -297,11 +298,18 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
 
     Glyph Load(SizedGlyphs s, int cp)
     {
-        if (cp < 32 || (cp >= 0x7F && cp < 0xA0)) return default; // control characters take no room
+        if (cp == '\t') return new Glyph { Advance = 4 * Get(s, ' ').Advance };
+        if (cp < 32 || (cp >= 0x7F && cp < 0xA0)) return default; // other control characters take no room
         foreach (var face in faces)
             if (TryRasterize(s, face, cp, out var g)) return g;
+        // Invisible marks no face has (joiners, variation selectors) take no room rather than showing as unknown.
+        if (Rune.IsValid(cp) && Rune.GetUnicodeCategory(new Rune(cp)) is System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark)
+            return default;
+        // Spaces without a picture of their own: as wide as an ideograph when wide, else as a plain space.
         if (Rune.IsValid(cp) && Rune.IsWhiteSpace(new Rune(cp)))
-            return cp == ' ' ? new Glyph { Advance = Math.Max(1, s.PixelSize / 4) } : new Glyph { Advance = Get(s, ' ').Advance };
+            return cp == ' ' ? new Glyph { Advance = Math.Max(1, s.PixelSize / 4) }
+                : new Glyph { Advance = cp <= 0xFFFF && ApproximateTextMetrics.IsWide((char)cp) ? (int)MathF.Round(EmPixels(s)) : Get(s, ' ').Advance };
         // No face has it: show the replacement mark (or a question mark) rather than nothing.
         if (cp != 0xFFFD)
         {
@@ -311,11 +319,20 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         return cp == '?' ? new Glyph { Advance = Math.Max(1, s.PixelSize / 2) } : Get(s, '?');
     }
 
+    /// <summary>The em, in framebuffer pixels, of text rasterised at a size.</summary>
+    float EmPixels(SizedGlyphs s)
+    {
+        var info = faces[0].Info;
+        return info.Span > 0 ? (float)s.PixelSize * info.UnitsPerEm / info.Span : s.PixelSize;
+    }
+
     bool TryRasterize(SizedGlyphs s, FontFace face, int cp, out Glyph g)
     {
         g = default;
         int codepoint = cp;
-        GlyphInfo* info = Raylib.LoadFontData(face.Data, face.Length, s.PixelSize, &codepoint, 1, FontType.Default);
+        // A later face gets the same em; its own ascender-to-descender box is centred on the first face's.
+        int px = ReferenceEquals(face, faces[0]) ? s.PixelSize : face.Info.PixelHeightForEm(EmPixels(s));
+        GlyphInfo* info = Raylib.LoadFontData(face.Data, face.Length, px, &codepoint, 1, FontType.Default);
         if (info == null) return false;
         try
         {
@@ -325,7 +342,7 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
             GlyphsRasterized++;
             g.Advance = info->AdvanceX;
             g.OffsetX = info->OffsetX;
-            g.OffsetY = info->OffsetY;
+            g.OffsetY = info->OffsetY + (s.PixelSize - px) / 2;
             if (cp == ' ' || img.Width <= 0 || img.Height <= 0 || IsBlank((byte*)img.Data, img.Width * img.Height)) return true;
             Place(s, img.Width, img.Height, (byte*)img.Data, ref g);
             return true;
@@ -393,8 +410,9 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
             return;
         }
         var s = For(fontSize);
-        // Glyphs start on whole framebuffer pixels, so they are drawn 1:1 and stay sharp.
-        float ox = MathF.Round(pos.X * Scale), oy = MathF.Round(pos.Y * Scale);
+        // Glyphs start on whole framebuffer pixels, so they are drawn 1:1 and stay sharp. The ascender-to-descender
+        // box is centred on the em box that the caller placed at pos.
+        float ox = MathF.Round(pos.X * Scale), oy = MathF.Round(pos.Y * Scale + (fontSize * Scale - s.PixelSize) / 2);
         float inv = 1 / Scale;
         long pen = 0;
         var span = text.AsSpan();

@@ -137,7 +137,7 @@ public sealed class WindowTests : IDisposable
         // side bearing is the only gap), and it stays within the line.
         Assert.InRange(ink.box.X, pos.X - 2, pos.X + size * 0.3f);
         Assert.InRange(ink.box.XMax, pos.X + w - size * 0.35f, pos.X + w + 2);
-        Assert.InRange(ink.box.Y, pos.Y - 2, pos.Y + size);
+        Assert.InRange(ink.box.Y, pos.Y - size * 0.2f, pos.Y + size);
         Assert.InRange(ink.box.YMax, pos.Y + size * 0.5f, pos.Y + lh + 2);
         // Every part of the measured width carries some ink: no glyph went missing.
         for (int q = 0; q < 4; q++)
