@@ -4,6 +4,9 @@ namespace Engine;
 public sealed class ShaderAsset : Asset
 {
     public ShaderAsset(string name) : base(name) { }
+
+    /// <summary>The program's source text as it was packed (empty for shaders made in code).</summary>
+    public string Source { get; init; } = "";
 }
 
 /// <summary>Where the engine's own consumers (the UI toolkit, materials) look shaders up by name.</summary>
