@@ -1,0 +1,73 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class StorageTests : HeadlessTest
+{
+    [Fact]
+    public void Settings_survive_a_restart_and_keep_their_kind()
+    {
+        Settings.SetInt("count", 7);
+        Settings.SetFloat("ratio", 0.25f);
+        Settings.SetString("name", "名字");
+        Settings.Save();
+        Settings.Open(DataDir);
+        Assert.Equal(7, Settings.GetInt("count"));
+        Assert.Equal(0.25f, Settings.GetFloat("ratio"));
+        Assert.Equal("名字", Settings.GetString("name"));
+        Assert.Equal(-1, Settings.GetInt("name", -1)); // a text key read as int gives the default
+        Settings.DeleteKey("count");
+        Assert.False(Settings.HasKey("count"));
+    }
+
+    [Fact]
+    public void Changes_are_written_at_the_end_of_a_frame_without_a_save()
+    {
+        Settings.SetInt("auto", 1);
+        Frames(1);
+        Assert.Contains("\"auto\"", File.ReadAllText(Path.Combine(DataDir, Settings.FileName)));
+    }
+
+    [Theory]
+    [InlineData("{ this is not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"k\": 5}")]
+    [InlineData("{\"k\": {\"int\": \"x\"}}")]
+    public void A_corrupt_settings_file_is_logged_kept_aside_and_read_as_empty(string content)
+    {
+        var file = Path.Combine(DataDir, Settings.FileName);
+        File.WriteAllText(file, content);
+        Settings.Open(DataDir);
+        Assert.Empty(Settings.Keys);
+        Assert.Contains(Errors, e => e.Contains("corrupt"));
+        Assert.Single(Directory.GetFiles(DataDir, Settings.FileName + ".corrupt-*"));
+        Settings.SetInt("fresh", 1);
+        Settings.Save();
+        Settings.Open(DataDir);
+        Assert.Equal(1, Settings.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Atomic_writes_leave_no_temporary_files()
+    {
+        var target = Path.Combine(DataDir, "sub", "file.bin");
+        AtomicFile.WriteAllBytes(target, new byte[] { 1, 2, 3 });
+        AtomicFile.WriteAllBytes(target, new byte[] { 4 });
+        Assert.Equal(new byte[] { 4 }, File.ReadAllBytes(target));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Theory]
+    [InlineData("a/b.txt", true)]
+    [InlineData("Code/System.dll", true)]
+    [InlineData("../x", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("a//b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("c:x", false)]
+    [InlineData("a/./b", false)]
+    [InlineData("a\u0001b", false)]
+    [InlineData("", false)]
+    public void Packaged_names_cannot_leave_the_package(string name, bool ok) =>
+        Assert.Equal(ok, AppPackage.IsSafeRelative(name));
+}
