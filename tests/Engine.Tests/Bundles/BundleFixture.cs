@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine;
 
-// Bundles and the engine are process-wide; these tests share them one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Engine.Tests.Bundles;
 
