@@ -22,5 +22,9 @@ internal static class FrameworkState
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();
         BundleStreamExtension.QvBibEncryptFileStream.ResetStatics();
+        QvThreadHandler.ResetStatics();
+        TaskExt.ResetStatics();
+        QvAndroidBrigde.ResetStatics();
+        GED.ResetStatics();
     }
 }

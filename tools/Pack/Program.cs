@@ -14,6 +14,7 @@ public static class Program
         ["scramble"] = (ScrambleCommands.Help, ScrambleCommands.Run),
         ["builtin"] = (PackCommands.Help, PackCommands.Run),
         ["zip"] = (ZipCommands.Help, ZipCommands.Run),
+        ["json"] = (JsonCommands.Help, JsonCommands.Run),
     };
 
     public static int Main(string[] args)

@@ -1,6 +1,6 @@
 using Base;
 
-namespace Framework.Tests.core;
+namespace Framework.Tests.Core;
 
 public class XBufferTests
 {
