@@ -149,7 +149,7 @@ internal static class BundleLoader
                 while (job.State != LoadJob.Done) Monitor.Wait(gate);
             }
         }
-        if (mine) Execute(job);
+        if (mine) Execute(job, onLoaderThread: false);
         job.Finish();
     }
 
@@ -184,16 +184,21 @@ internal static class BundleLoader
                 job.State = LoadJob.Running;
                 running++;
             }
-            Execute(job);
-            if (job.CompleteOn != null) job.CompleteOn.Post(_ => job.Finish(), null);
-            else job.Finish();
+            Execute(job, onLoaderThread: true);
         }
     }
 
-    static void Execute(LoadJob job)
+    static void Execute(LoadJob job, bool onLoaderThread)
     {
         try { job.Work(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        // The completion is on its way to the main thread before the job counts as done, so whoever waits for the
+        // loader to go idle finds it in the main thread's queue.
+        if (onLoaderThread)
+        {
+            if (job.CompleteOn != null) job.CompleteOn.Post(_ => job.Finish(), null);
+            else job.Finish();
+        }
         lock (gate)
         {
             job.State = LoadJob.Done;
