@@ -1,0 +1,302 @@
+using System.Globalization;
+using System.Text;
+
+namespace Base
+{
+    /// <summary>What a <see cref="JSONNode"/> is.</summary>
+    public enum JSONNodeType
+    {
+        /// <summary>Read from a key or index that does not exist.</summary>
+        Missing = 0,
+        Array = 1,
+        Object = 2,
+        /// <summary>A leaf: every string, number, bool or null of a document, held as text.</summary>
+        Leaf = 3,
+    }
+
+    /// <summary>
+    /// A node of the JSON document tree: an object with string keys in insertion order, an array, or a leaf whose
+    /// value is held as text. The tree is read and written in the JSON text form (<see cref="Parse(string)"/>,
+    /// <see cref="ToString"/>) and in the tagged binary form that the system's configuration files use
+    /// (<see cref="FromBinary"/>, <see cref="ToBinary"/>).
+    /// <para>
+    /// Reading never throws: a missing key or index gives a node of type <see cref="JSONNodeType.Missing"/> that reads
+    /// as the empty text, as 0, as false, and as a new empty array through <see cref="AsArray"/>. A leaf read as a bool
+    /// is true or false by its word in any letter case and otherwise true when its text is not empty; read as an int it
+    /// is its decimal 32-bit value, or 0 when the text does not parse.
+    /// </para>
+    /// </summary>
+    public abstract class JSONNode
+    {
+        /// <summary>Deepest nesting that the readers accept and the writers produce.</summary>
+        public const int MaxDepth = 512;
+
+        /// <summary>The node that stands for a key or index that is not there.</summary>
+        internal static readonly JSONNode Missing = new JSONMissing();
+
+        public abstract JSONNodeType Type { get; }
+
+        public bool IsArray => Type == JSONNodeType.Array;
+        public bool IsObject => Type == JSONNodeType.Object;
+        public bool IsLeaf => Type == JSONNodeType.Leaf;
+        public bool IsMissing => Type == JSONNodeType.Missing;
+
+        /// <summary>Members of an object, elements of an array, 0 otherwise.</summary>
+        public virtual int Count => 0;
+
+        /// <summary>The member of an object; a missing node for any other node or an absent key.</summary>
+        public virtual JSONNode this[string key]
+        {
+            get => Missing;
+            set => throw new InvalidOperationException($"cannot set the member \"{key}\" of a JSON {Type.ToString().ToLowerInvariant()}");
+        }
+
+        /// <summary>The element of an array; a missing node for any other node or an index out of range.</summary>
+        public virtual JSONNode this[int index]
+        {
+            get => Missing;
+            set => throw new InvalidOperationException($"cannot set the element {index} of a JSON {Type.ToString().ToLowerInvariant()}");
+        }
+
+        /// <summary>The text of a leaf; the empty text for objects, arrays and missing nodes.</summary>
+        public virtual string Value
+        {
+            get => "";
+            set => throw new InvalidOperationException($"a JSON {Type.ToString().ToLowerInvariant()} has no leaf value");
+        }
+
+        public virtual bool HasKey(string key) => false;
+
+        /// <summary>Elements of an array or values of an object, in order.</summary>
+        public virtual IEnumerable<JSONNode> Children => Array.Empty<JSONNode>();
+
+        /// <summary>The decimal 32-bit value of the text; 0 when it does not parse ("1.5" reads 0).</summary>
+        public virtual int AsInt => int.TryParse(Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+        /// <summary>The decimal 64-bit value of the text; 0 when it does not parse.</summary>
+        public virtual long AsLong => long.TryParse(Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+        public virtual double AsDouble => double.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+        public virtual float AsFloat => float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+        /// <summary>"true" or "false" in any letter case (white space around allowed) by its word; otherwise true for any non-empty text.</summary>
+        public virtual bool AsBool => TextAsBool(Value);
+
+        /// <summary>This array; a new empty array for a missing node; null for other kinds.</summary>
+        public virtual JSONArray? AsArray => null;
+
+        /// <summary>This object; null for other kinds (a missing node included).</summary>
+        public virtual JSONObject? AsObject => null;
+
+        /// <summary>A deep copy.</summary>
+        public abstract JSONNode Clone();
+
+        /// <summary>Same kind, same leaf texts, same keys in the same order, recursively.</summary>
+        public bool DeepEquals(JSONNode? other) => other != null && JSONEquality.Equal(this, other, 0);
+
+        // ---- text form ---------------------------------------------------------------------------------------
+
+        /// <summary>
+        /// The compact text form: members "key":value separated by a comma and a space, elements likewise, every leaf
+        /// as a quoted string (numbers included), with quotes, backslashes and control characters escaped.
+        /// </summary>
+        public override string ToString()
+        {
+            var sb = new StringBuilder();
+            JSONTextWriter.Write(this, sb);
+            return sb.ToString();
+        }
+
+        /// <summary>Appends the compact text form.</summary>
+        public void WriteText(StringBuilder sb) => JSONTextWriter.Write(this, sb);
+
+        /// <summary>Parses JSON text. Malformed or truncated text raises <see cref="JSONFormatException"/>.</summary>
+        public static JSONNode Parse(string text)
+        {
+            ArgumentNullException.ThrowIfNull(text);
+            return JSONTextReader.Parse(text);
+        }
+
+        /// <summary>Parses UTF-8 JSON text (a leading byte-order mark is skipped).</summary>
+        public static JSONNode Parse(ReadOnlySpan<byte> utf8) => JSONTextReader.Parse(utf8);
+
+        /// <summary>Parses JSON text; false with the reason when it is malformed.</summary>
+        public static bool TryParse(string text, out JSONNode? node, out string? error)
+        {
+            try
+            {
+                node = Parse(text);
+                error = null;
+                return true;
+            }
+            catch (JSONFormatException e)
+            {
+                node = null;
+                error = e.Message;
+                return false;
+            }
+        }
+
+        // ---- binary form -------------------------------------------------------------------------------------
+
+        /// <summary>The tagged binary form, whole.</summary>
+        public byte[] ToBinary() => JSONBinary.Write(this);
+
+        /// <summary>Writes the tagged binary form to a stream.</summary>
+        public void WriteBinary(Stream stream)
+        {
+            ArgumentNullException.ThrowIfNull(stream);
+            stream.Write(JSONBinary.Write(this));
+        }
+
+        /// <summary>Reads one tree in the binary form that fills the whole input; corrupt or truncated input raises <see cref="JSONFormatException"/>.</summary>
+        public static JSONNode FromBinary(ReadOnlySpan<byte> bytes) => JSONBinary.Read(bytes);
+
+        /// <summary>Reads a file in the binary form.</summary>
+        public static JSONNode LoadFromBinaryFile(string path) => JSONBinary.Read(File.ReadAllBytes(path));
+
+        /// <summary>Writes the binary form to a file, whole: a crash leaves the old file or the new one.</summary>
+        public void SaveToBinaryFile(string path) => Engine.AtomicFile.WriteAllBytes(path, ToBinary());
+
+        // ---- leaves from values --------------------------------------------------------------------------------
+
+        public static implicit operator JSONNode(string? value) => new JSONLeaf(value ?? "");
+        public static implicit operator JSONNode(int value) => JSONLeaf.FromInt(value);
+        public static implicit operator JSONNode(long value) => new JSONLeaf(value.ToString(CultureInfo.InvariantCulture));
+        public static implicit operator JSONNode(float value) => JSONLeaf.FromFloat(value);
+        public static implicit operator JSONNode(double value) => JSONLeaf.FromDouble(value);
+        public static implicit operator JSONNode(bool value) => JSONLeaf.FromBool(value);
+
+        internal static bool TextAsBool(string text)
+        {
+            var t = text.AsSpan().Trim();
+            if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+            if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+            return text.Length > 0;
+        }
+
+        /// <summary>A node about to be stored in a container: never null, and a missing node becomes an empty leaf.</summary>
+        internal static JSONNode Storable(JSONNode? node, string what)
+        {
+            if (node == null) throw new ArgumentNullException(what, "a JSON container cannot hold null; store an empty leaf instead");
+            return node.Type == JSONNodeType.Missing ? new JSONLeaf("") : node;
+        }
+    }
+
+    /// <summary>A leaf of the tree. Its value is text; numbers and bools read from the binary form keep their value and are formatted on first use.</summary>
+    public sealed class JSONLeaf : JSONNode
+    {
+        internal enum Kind : byte
+        {
+            Text,
+            Int,
+            Float,
+            Double,
+            Bool,
+        }
+
+        string? text;
+        internal Kind kind;
+        internal long bits;
+
+        public JSONLeaf(string value)
+        {
+            text = value ?? "";
+            kind = Kind.Text;
+        }
+
+        JSONLeaf(Kind kind, long bits)
+        {
+            this.kind = kind;
+            this.bits = bits;
+        }
+
+        internal static JSONLeaf FromInt(int v) => new(Kind.Int, v);
+        internal static JSONLeaf FromFloat(float v) => new(Kind.Float, BitConverter.SingleToInt32Bits(v));
+        internal static JSONLeaf FromDouble(double v) => new(Kind.Double, BitConverter.DoubleToInt64Bits(v));
+        internal static JSONLeaf FromBool(bool v) => new(Kind.Bool, v ? 1 : 0);
+
+        public override JSONNodeType Type => JSONNodeType.Leaf;
+
+        public override string Value
+        {
+            get => text ??= Format();
+            set
+            {
+                text = value ?? "";
+                kind = Kind.Text;
+                bits = 0;
+            }
+        }
+
+        string Format() => kind switch
+        {
+            Kind.Int => ((int)bits).ToString(CultureInfo.InvariantCulture),
+            Kind.Float => BitConverter.Int32BitsToSingle((int)bits).ToString(CultureInfo.InvariantCulture),
+            Kind.Double => BitConverter.Int64BitsToDouble(bits).ToString(CultureInfo.InvariantCulture),
+            Kind.Bool => bits != 0 ? "true" : "false",
+            _ => "",
+        };
+
+        public override int AsInt => kind == Kind.Int ? (int)bits : base.AsInt;
+        public override long AsLong => kind == Kind.Int ? bits : base.AsLong;
+        public override bool AsBool => kind == Kind.Bool ? bits != 0 : base.AsBool;
+
+        public override JSONNode Clone() => new JSONLeaf(kind, bits) { text = text };
+    }
+
+    /// <summary>What a read of an absent key or index gives.</summary>
+    sealed class JSONMissing : JSONNode
+    {
+        public override JSONNodeType Type => JSONNodeType.Missing;
+
+        public override JSONArray AsArray => new();
+
+        public override JSONNode Clone() => this;
+    }
+
+    /// <summary>Malformed, truncated or corrupt input of the text or binary form.</summary>
+    public sealed class JSONFormatException : FormatException
+    {
+        public JSONFormatException(string message, long position) : base(message + " at byte " + position.ToString(CultureInfo.InvariantCulture))
+        {
+            Position = position;
+        }
+
+        /// <summary>Byte offset in the input where the fault was found.</summary>
+        public long Position { get; }
+    }
+
+    static class JSONEquality
+    {
+        public static bool Equal(JSONNode a, JSONNode b, int depth)
+        {
+            if (ReferenceEquals(a, b)) return true;
+            if (a.Type != b.Type || a.Count != b.Count) return false;
+            if (depth > JSONNode.MaxDepth) throw new InvalidOperationException("JSON tree nested deeper than " + JSONNode.MaxDepth);
+            switch (a.Type)
+            {
+                case JSONNodeType.Leaf:
+                    return string.Equals(a.Value, b.Value, StringComparison.Ordinal);
+                case JSONNodeType.Array:
+                    for (int i = 0; i < a.Count; i++)
+                        if (!Equal(a[i], b[i], depth + 1)) return false;
+                    return true;
+                case JSONNodeType.Object:
+                {
+                    var x = (JSONObject)a;
+                    var y = (JSONObject)b;
+                    for (int i = 0; i < x.Count; i++)
+                    {
+                        if (!string.Equals(x.KeyAt(i), y.KeyAt(i), StringComparison.Ordinal)) return false;
+                        if (!Equal(x.ValueAt(i), y.ValueAt(i), depth + 1)) return false;
+                    }
+                    return true;
+                }
+                default:
+                    return true;
+            }
+        }
+    }
+}

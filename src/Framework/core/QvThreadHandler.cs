@@ -1,0 +1,325 @@
+using Engine;
+
+namespace Base
+{
+    /// <summary>
+    /// One background worker thread with a locked hand-off queue. Any thread pushes jobs (a callback and its argument);
+    /// the worker runs at most one job per cycle and sleeps <see cref="sleepTime"/> milliseconds after each cycle, so
+    /// jobs run strictly in push order. Results are not handed back: the main thread polls for what jobs produce.
+    /// <para>
+    /// A job that throws is written to the engine's log and the worker goes on with the next. <see cref="Stop"/> from
+    /// inside a job cannot wait for its own thread: it returns at once, and the worker runs the jobs still queued
+    /// itself before its thread ends. Every handler is stopped when the engine shuts down.
+    /// </para>
+    /// </summary>
+    public class QvThreadHandler
+    {
+        public class Handler
+        {
+            public Action<object?> action;
+            public object? param;
+
+            public Handler(Action<object?> action, object? param)
+            {
+                this.action = action;
+                this.param = param;
+            }
+        }
+
+        static readonly List<QvThreadHandler> m_threadList = new();
+
+        volatile bool m_running;
+        volatile bool m_doing;
+        volatile bool m_drainOnExit;
+        Thread? m_thread;
+        readonly Queue<Handler> m_addQueue = new();
+        readonly Queue<Handler> m_queue = new();
+        public int sleepTime;
+        long m_freeAutoStopTimeout = -1;
+        long m_freeTime;
+
+        public QvThreadHandler(int sleepSpace = 100)
+        {
+            sleepTime = sleepSpace;
+            m_thread = NewThread();
+            lock (m_threadList) m_threadList.Add(this);
+            QvThreadHooks.EnsureStopOnShutdown();
+        }
+
+        public bool IsRunning => m_running;
+
+        /// <summary>The idle time-out given to the last <see cref="Start"/>.</summary>
+        internal long AutoStopTimeout => m_freeAutoStopTimeout;
+
+        /// <summary>Milliseconds slept without a job since the last job started (a worker-side counter).</summary>
+        internal long IdleTime => Interlocked.Read(ref m_freeTime);
+
+        /// <summary>No job is queued on the worker's side and none is running; jobs still in the hand-off queue do not count.</summary>
+        public bool IsFree
+        {
+            get
+            {
+                int queued;
+                lock (m_queue) queued = m_queue.Count;
+                return queued == 0 && !m_doing;
+            }
+        }
+
+        /// <summary>
+        /// Starts the worker; nothing when it runs. The idle time-out is recorded only: an idle worker keeps running,
+        /// because a worker that stopped itself could strand a job pushed by a caller that had just seen it running.
+        /// </summary>
+        public void Start(long freeAutoStopTimeout = -1)
+        {
+            if (m_running) return;
+            m_freeAutoStopTimeout = freeAutoStopTimeout;
+            var old = m_thread;
+            if (old != null && (old.ThreadState & ThreadState.Unstarted) == 0)
+            {
+                if (old == Thread.CurrentThread)
+                {
+                    // Stopped and started again from inside one of its own jobs: the loop simply carries on.
+                    m_drainOnExit = false;
+                    m_running = true;
+                    return;
+                }
+                // A worker that was stopped from inside a job is still finishing: let it end before a new one starts.
+                old.Join();
+                m_thread = null;
+            }
+            m_thread ??= NewThread();
+            // Listed anew after a Stop or a StopAll, so that StopAll reaches every worker that runs.
+            lock (m_threadList)
+                if (!m_threadList.Contains(this)) m_threadList.Add(this);
+            QvThreadHooks.EnsureStopOnShutdown();
+            m_running = true;
+            m_thread.Start();
+        }
+
+        /// <summary>Queues a job; a missing callback is ignored. Jobs pushed before <see cref="Start"/> wait for the worker.</summary>
+        public void PushHandler(Action<object?>? handler, object? param)
+        {
+            if (handler == null) return;
+            lock (m_addQueue) m_addQueue.Enqueue(new Handler(handler, param));
+        }
+
+        /// <summary>
+        /// Ends the worker after its current cycle (sleep included), then runs every job left, in queue order, on the
+        /// calling thread. Called from inside a job it returns at once and the worker runs the rest before it ends.
+        /// </summary>
+        public void Stop()
+        {
+            if (!m_running) return;
+            var t = m_thread;
+            if (t == Thread.CurrentThread)
+            {
+                m_drainOnExit = true;
+                m_running = false;
+                return;
+            }
+            m_running = false;
+            t?.Join();
+            Drain();
+            m_thread = null;
+        }
+
+        /// <summary>Stops every running handler and every loop handler, and empties both lists.</summary>
+        public static void StopAll()
+        {
+            QvThreadHandler[] all;
+            lock (m_threadList)
+            {
+                all = m_threadList.ToArray();
+                m_threadList.Clear();
+            }
+            foreach (var h in all)
+                if (h.IsRunning) h.Stop();
+            QvThreadLoopHandler.StopAll();
+        }
+
+        /// <summary>Handlers listed now (constructed or restarted since the last <see cref="StopAll"/>).</summary>
+        internal static int ListedCount
+        {
+            get { lock (m_threadList) return m_threadList.Count; }
+        }
+
+        Thread NewThread() => new(Work) { IsBackground = true, Name = "QvThreadHandler" };
+
+        void Work()
+        {
+            while (m_running)
+            {
+                lock (m_addQueue)
+                    lock (m_queue)
+                        while (m_addQueue.Count > 0) m_queue.Enqueue(m_addQueue.Dequeue());
+                Handler? job = null;
+                lock (m_queue)
+                    if (m_queue.Count > 0)
+                    {
+                        job = m_queue.Peek();
+                        m_doing = true;
+                    }
+                if (job != null)
+                {
+                    Interlocked.Exchange(ref m_freeTime, 0);
+                    Run(job);
+                    lock (m_queue) m_queue.Dequeue();
+                    m_doing = false;
+                }
+                else Interlocked.Add(ref m_freeTime, sleepTime);
+                Thread.Sleep(Math.Max(0, sleepTime));
+            }
+            if (m_drainOnExit)
+            {
+                m_drainOnExit = false;
+                Drain();
+            }
+        }
+
+        void Drain()
+        {
+            m_doing = true;
+            try
+            {
+                while (true)
+                {
+                    Handler job;
+                    lock (m_queue)
+                    {
+                        if (m_queue.Count == 0) break;
+                        job = m_queue.Dequeue();
+                    }
+                    Run(job);
+                }
+                while (true)
+                {
+                    Handler job;
+                    lock (m_addQueue)
+                    {
+                        if (m_addQueue.Count == 0) break;
+                        job = m_addQueue.Dequeue();
+                    }
+                    Run(job);
+                }
+            }
+            finally { m_doing = false; }
+        }
+
+        static void Run(Handler job)
+        {
+            try { job.action(job.param); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+
+        internal static void ResetStatics() => StopAll();
+    }
+
+    /// <summary>
+    /// A thread that calls one action over and over with a sleep between calls; offered to the game logic module. The
+    /// thread is an ordinary (foreground) one, so it must be stopped: the engine's shut-down stops it with the rest.
+    /// </summary>
+    public class QvThreadLoopHandler
+    {
+        static readonly List<QvThreadLoopHandler> m_threadList = new();
+
+        public int sleepTime;
+        volatile bool m_running;
+        Thread? m_thread;
+        Action<object?>? action;
+        volatile object? param;
+
+        public QvThreadLoopHandler(Action<object?>? handler, int sleepSpace = 100)
+        {
+            action = handler;
+            sleepTime = sleepSpace;
+            lock (m_threadList) m_threadList.Add(this);
+            m_thread = NewThread();
+            QvThreadHooks.EnsureStopOnShutdown();
+        }
+
+        public bool IsRunning => m_running;
+
+        public void Start()
+        {
+            if (m_running) return;
+            var old = m_thread;
+            if (old != null && (old.ThreadState & ThreadState.Unstarted) == 0)
+            {
+                if (old == Thread.CurrentThread)
+                {
+                    m_running = true;
+                    return;
+                }
+                old.Join();
+                m_thread = null;
+            }
+            m_thread ??= NewThread();
+            // Listed anew after a Stop or a StopAll, so that StopAll reaches every worker that runs.
+            lock (m_threadList)
+                if (!m_threadList.Contains(this)) m_threadList.Add(this);
+            QvThreadHooks.EnsureStopOnShutdown();
+            m_running = true;
+            m_thread.Start();
+        }
+
+        /// <summary>Ends the loop after its current call and sleep; from inside the action it returns at once.</summary>
+        public void Stop()
+        {
+            if (!m_running) return;
+            m_running = false;
+            var t = m_thread;
+            if (t == Thread.CurrentThread) return;
+            t?.Join();
+            m_thread = null;
+        }
+
+        /// <summary>Replaces the argument; the loop passes the new value from its next call on.</summary>
+        public void SetParam(object? obj) => param = obj;
+
+        public static void StopAll()
+        {
+            QvThreadLoopHandler[] all;
+            lock (m_threadList)
+            {
+                all = m_threadList.ToArray();
+                m_threadList.Clear();
+            }
+            foreach (var h in all) h.Stop();
+        }
+
+        internal static int ListedCount
+        {
+            get { lock (m_threadList) return m_threadList.Count; }
+        }
+
+        Thread NewThread() => new(Loop) { IsBackground = false, Name = "QvThreadLoopHandler" };
+
+        void Loop()
+        {
+            while (m_running)
+            {
+                var a = action;
+                if (a != null)
+                {
+                    try { a(param); }
+                    catch (Exception e) { EngineLog.Exception(e); }
+                }
+                Thread.Sleep(Math.Max(0, sleepTime));
+            }
+        }
+    }
+
+    /// <summary>Ties the worker threads to the engine's life: when the running engine shuts down, they all stop.</summary>
+    static class QvThreadHooks
+    {
+        static EngineApp? hooked;
+
+        public static void EnsureStopOnShutdown()
+        {
+            var app = EngineApp.Current;
+            if (app == null || ReferenceEquals(app, hooked)) return;
+            hooked = app;
+            app.ShuttingDown += QvThreadHandler.StopAll;
+        }
+    }
+}
