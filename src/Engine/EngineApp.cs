@@ -16,6 +16,8 @@ public sealed class EngineOptions
     public ITimeSource? TimeSource { get; set; }
     /// <summary>Engine log file; null for none.</summary>
     public string? LogFile { get; set; }
+    /// <summary>The host platform's classes; null for none (off-device: every host call fails).</summary>
+    public IHostPlatform? HostPlatform { get; set; }
 }
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class EngineApp : IDisposable
         GameClock.Reset(options.TimeSource ?? new SystemTimeSource());
         PointerInput.Reset();
         NativeMessages.Reset();
+        HostBridge.Install(options.HostPlatform);
         ScreenInfo.Reset(options.Width, options.Height);
         Gui.ResetState();
         Canvas.List = new DrawList();

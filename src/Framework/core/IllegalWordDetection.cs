@@ -118,7 +118,7 @@ public static class IllegalWordDetection
     {
         // The framework's logger belongs to the main thread: a background build posts its log lines there (they
         // show at the next frame); without a running engine they are written from the worker.
-        var context = backThread ? (SynchronizationContext?)EngineApp.Current?.SyncContext ?? TaskExt.MainContext : null;
+        var context = backThread ? (SynchronizationContext?)EngineApp.Current?.SyncContext ?? TaskExt.MainSynchronizationContext : null;
         Action<Action> log = context == null ? a => a() : a => context.Post(_ => a(), null);
         void Guarded()
         {

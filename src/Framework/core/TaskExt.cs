@@ -1,15 +1,91 @@
-/// <summary>The record of the main thread and its synchronisation context.</summary>
+using System.Runtime.CompilerServices;
+
+/// <summary>
+/// The record of the main thread and two ways back to it from other threads: running an action there
+/// (<see cref="RunOnMainScheduler"/>) and an awaitable switch (<see cref="SwitchToMainThread"/>). The engine installs
+/// its main-thread synchronisation context before the boot component is created and runs what is posted to it once
+/// per frame, so <see cref="Init"/>, called first thing at boot, records a context that really reaches the main thread.
+/// </summary>
 public static class TaskExt
 {
-    public static Thread? MainThread { get; private set; }
-    public static SynchronizationContext? MainContext { get; private set; }
+    /// <summary>Managed id of the main thread; 0 until <see cref="Init"/>.</summary>
+    public static int mainThreadId;
 
-    /// <summary>Records the calling thread and its synchronisation context as the main thread's.</summary>
+    /// <summary>The main thread's synchronisation context; null until <see cref="Init"/>.</summary>
+    public static SynchronizationContext? MainSynchronizationContext;
+
+    /// <summary>Records the calling thread and its current synchronisation context as the main thread's.</summary>
     public static void Init()
     {
-        MainThread = Thread.CurrentThread;
-        MainContext = SynchronizationContext.Current;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        MainSynchronizationContext = SynchronizationContext.Current;
     }
 
-    public static bool IsMainThread => MainThread != null && Thread.CurrentThread == MainThread;
+    public static bool IsMainThread() => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>On the main thread runs <paramref name="action"/> before returning; elsewhere posts it to the main thread.</summary>
+    public static void RunOnMainScheduler(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsMainThread())
+        {
+            action();
+            return;
+        }
+        RequireContext().Post(static a => ((Action)a!)(), action);
+    }
+
+    /// <summary>An awaitable that continues the awaiting code on the main thread.</summary>
+    public static SwitchToMainThreadAwaitable SwitchToMainThread(CancellationToken cancellationToken = default) => new(cancellationToken);
+
+    internal static SynchronizationContext RequireContext() =>
+        MainSynchronizationContext ?? throw new InvalidOperationException("TaskExt.Init has not recorded a main-thread synchronisation context");
+
+    internal static void ResetStatics()
+    {
+        mainThreadId = 0;
+        MainSynchronizationContext = null;
+    }
+}
+
+/// <summary>
+/// Awaiting it continues on the main thread: at once when already there, otherwise through the main thread's context.
+/// A cancelled switch resumes with <see cref="OperationCanceledException"/>: at once on the main thread, and from a
+/// worker when the posted continuation runs, so an awaiting operation is never left hanging.
+/// </summary>
+public readonly struct SwitchToMainThreadAwaitable
+{
+    public readonly CancellationToken cancellationToken;
+
+    public SwitchToMainThreadAwaitable(CancellationToken cancellationToken) => this.cancellationToken = cancellationToken;
+
+    public Awaiter GetAwaiter() => new(cancellationToken);
+
+    public readonly struct Awaiter : ICriticalNotifyCompletion
+    {
+        public readonly CancellationToken cancellationToken;
+
+        public Awaiter(CancellationToken cancellationToken) => this.cancellationToken = cancellationToken;
+
+        public bool IsCompleted => TaskExt.IsMainThread();
+
+        public void GetResult() => cancellationToken.ThrowIfCancellationRequested();
+
+        public void OnCompleted(Action continuation) => Schedule(continuation);
+
+        public void UnsafeOnCompleted(Action continuation) => Schedule(continuation);
+
+        void Schedule(Action continuation)
+        {
+            ArgumentNullException.ThrowIfNull(continuation);
+            if (TaskExt.IsMainThread() && !cancellationToken.IsCancellationRequested)
+            {
+                continuation();
+                return;
+            }
+            // The continuation runs even when cancellation came meanwhile: GetResult then raises the cancellation
+            // error in the awaiting code instead of abandoning it.
+            TaskExt.RequireContext().Post(static c => ((Action)c!)(), continuation);
+        }
+    }
 }

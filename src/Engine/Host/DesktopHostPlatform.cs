@@ -1,0 +1,124 @@
+namespace Engine;
+
+/// <summary>One call that reached the desktop stand-in, whether it was answered or failed.</summary>
+public sealed record HostCall(string Kind, string ClassName, HostObject? Target, string Member, object?[] Args, bool Answered);
+
+/// <summary>
+/// The host platform on the desktop: a method table that the program fills with handlers for the host classes and
+/// methods it expects (by class and method name, static or per instance), static fields, and a hosting activity set
+/// as the player's current activity. Unknown classes, methods and fields fail as they would on a device, and every
+/// call is recorded so that tests and tools can check what the game asked the host for.
+/// </summary>
+public sealed class DesktopHostPlatform : IHostPlatform
+{
+    /// <summary>Class of the activity the stand-in creates.</summary>
+    public const string ActivityClass = "engine.host.DesktopActivity";
+
+    readonly object gate = new();
+    readonly Dictionary<(string cls, string method), Func<object?[], object?>> statics = new();
+    readonly Dictionary<(string cls, string method), Func<HostObject, object?[], object?>> methods = new();
+    readonly Dictionary<(string cls, string field), object?> staticFields = new();
+    readonly List<HostCall> calls = new();
+
+    public DesktopHostPlatform(bool withActivity = true)
+    {
+        if (!withActivity) return;
+        Activity = new HostObject(ActivityClass);
+        SetStaticField(HostBridge.PlayerClass, HostBridge.CurrentActivityField, Activity);
+    }
+
+    public bool IsAvailable => true;
+
+    /// <summary>The hosting activity created with the stand-in, or null.</summary>
+    public HostObject? Activity { get; }
+
+    /// <summary>Answers static calls of <paramref name="method"/> on <paramref name="className"/>; replaces an earlier handler.</summary>
+    public DesktopHostPlatform RegisterStatic(string className, string method, Func<object?[], object?> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (gate) statics[(className, method)] = handler;
+        return this;
+    }
+
+    /// <summary>Answers instance calls of <paramref name="method"/> on objects of <paramref name="className"/>.</summary>
+    public DesktopHostPlatform RegisterMethod(string className, string method, Func<HostObject, object?[], object?> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (gate) methods[(className, method)] = handler;
+        return this;
+    }
+
+    public DesktopHostPlatform SetStaticField(string className, string field, object? value)
+    {
+        lock (gate) staticFields[(className, field)] = value;
+        return this;
+    }
+
+    /// <summary>Every call so far, in order.</summary>
+    public IReadOnlyList<HostCall> Calls
+    {
+        get { lock (gate) return calls.ToArray(); }
+    }
+
+    public void ClearCalls()
+    {
+        lock (gate) calls.Clear();
+    }
+
+    public object? CallStatic(string className, string method, object?[] args)
+    {
+        Func<object?[], object?>? h;
+        lock (gate)
+        {
+            statics.TryGetValue((className, method), out h);
+            calls.Add(new HostCall("static", className, null, method, args, h != null));
+        }
+        if (h == null) throw new HostCallException($"no static method {method} on host class {className}");
+        return Run(() => h(args), className, method);
+    }
+
+    public object? Call(HostObject target, string method, object?[] args)
+    {
+        Func<HostObject, object?[], object?>? h;
+        lock (gate)
+        {
+            methods.TryGetValue((target.ClassName, method), out h);
+            calls.Add(new HostCall("call", target.ClassName, target, method, args, h != null));
+        }
+        if (h == null) throw new HostCallException($"no method {method} on host class {target.ClassName}");
+        return Run(() => h(target, args), target.ClassName, method);
+    }
+
+    public object? GetStaticField(string className, string field)
+    {
+        lock (gate)
+        {
+            bool found = staticFields.TryGetValue((className, field), out var value);
+            calls.Add(new HostCall("static field", className, null, field, Array.Empty<object?>(), found));
+            return found ? value : throw new HostCallException($"no static field {field} on host class {className}");
+        }
+    }
+
+    public object? GetField(HostObject target, string field)
+    {
+        bool found = target.TryGetField(field, out var value);
+        lock (gate) calls.Add(new HostCall("field", target.ClassName, target, field, Array.Empty<object?>(), found));
+        return found ? value : throw new HostCallException($"no field {field} on host class {target.ClassName}");
+    }
+
+    static object? Run(Func<object?> body, string className, string method)
+    {
+        try
+        {
+            return body();
+        }
+        catch (HostCallException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw new HostCallException($"host method {className}.{method} failed: {e.GetType().Name}: {e.Message}", e);
+        }
+    }
+}
