@@ -26,5 +26,8 @@ internal static class FrameworkState
         TaskExt.ResetStatics();
         QvAndroidBrigde.ResetStatics();
         GED.ResetStatics();
+        QvFrameSample.ResetStatics();
+        QvTimeUtils.ResetStatics();
+        IllegalWordDetection.ResetStatics();
     }
 }
