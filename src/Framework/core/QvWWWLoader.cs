@@ -209,13 +209,8 @@ namespace Base
         /// A cache key is a plain file name inside the cache folder: not empty, not "." or "..", not the list's own
         /// name, and without separators, drive colons or control characters. Other keys are never cached.
         /// </summary>
-        internal bool IsCacheName(string? name)
-        {
-            if (string.IsNullOrEmpty(name) || name == "." || name == ".." || name == listName) return false;
-            foreach (var ch in name)
-                if (ch is '/' or '\\' or ':' || char.IsControl(ch)) return false;
-            return true;
-        }
+        internal bool IsCacheName(string? name) =>
+            Base.Resource.QvPathUtil.IsSafeName(name) && !name!.Contains('/') && name != listName;
 
         /// <summary>The cache key of an address: the last path component before the query, or null when it is not a safe file name.</summary>
         internal string? cacheKey(string path)
