@@ -61,6 +61,8 @@ public static class Program
         AppPackage.Mount(appDir);
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
         Directory.CreateDirectory(dataDir);
+        using var content = ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error);
+        if (content == null) return ExitUsage;
 
         IPlatformBackend backend = opts.Headless ? new HeadlessBackend(opts.Width, opts.Height) : new RaylibPlatform();
         using var app = new EngineApp(new EngineOptions

@@ -10,6 +10,8 @@ internal static class FrameworkState
     {
         QvDebuger.ResetStatics();
         QvRoutineManager.ResetStatics();
+        QvWWWNet.ResetStatics();
+        QvWWWLoader.ResetStatics();
         GameLauncher.ResetStatics();
         QvHotCodeApp.ResetStatics();
         Base.SDK.QvGameSDK.ResetStatics();

@@ -1,0 +1,77 @@
+using ContentServer;
+
+namespace Client;
+
+/// <summary>
+/// The content server the client talks to, in one place: the address given with --content-url, or else the local
+/// content server started in-process on a free loopback port over the sample content of the source checkout.
+/// Later start-up code reads <see cref="Url"/> for the local configuration.
+/// </summary>
+public static class ContentEndpoint
+{
+    /// <summary>Sample content folder of the source checkout, relative to its root.</summary>
+    public const string SampleFolder = "samples/Content";
+
+    /// <summary>Request log of the embedded server, in the data folder.</summary>
+    public const string LogName = "content-server.log";
+
+    /// <summary>The content server's base address, ending in "/"; empty until <see cref="Open"/>.</summary>
+    public static string Url { get; private set; } = "";
+
+    /// <summary>The embedded server while it runs; null when an address was given.</summary>
+    public static ContentHost? Embedded { get; private set; }
+
+    /// <summary>
+    /// Settles the content address. Returns what to dispose when the client quits (it stops the embedded server),
+    /// or null after writing the reason to <paramref name="log"/> when there is no usable content server.
+    /// </summary>
+    public static IDisposable? Open(string? contentUrl, string dataDir, TextWriter log)
+    {
+        if (contentUrl != null)
+        {
+            if (!Uri.TryCreate(contentUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                log.WriteLine($"client: --content-url takes an http or https address, not \"{contentUrl}\"");
+                return null;
+            }
+            Url = contentUrl.EndsWith('/') ? contentUrl : contentUrl + "/";
+            return new Closer(null);
+        }
+        var repo = SampleContent.FindRepoRoot();
+        var root = repo == null ? null : Path.Combine(repo, SampleFolder);
+        if (root == null || !Directory.Exists(root))
+        {
+            log.WriteLine("client: no --content-url given and no sample content folder (" + SampleFolder + ") found to serve");
+            return null;
+        }
+        ContentHost host;
+        try
+        {
+            host = ContentHost.Start(new ContentHostOptions { Root = root, LogFile = Path.Combine(dataDir, LogName) });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine("client: cannot start the local content server: " + e.Message);
+            return null;
+        }
+        Embedded = host;
+        Url = host.Url;
+        log.WriteLine($"content server: serving {host.Root} at {host.Url}");
+        return new Closer(host);
+    }
+
+    sealed class Closer : IDisposable
+    {
+        ContentHost? host;
+
+        public Closer(ContentHost? host) => this.host = host;
+
+        public void Dispose()
+        {
+            var h = Interlocked.Exchange(ref host, null);
+            if (h == null) return;
+            h.Dispose();
+            if (Embedded == h) Embedded = null;
+        }
+    }
+}

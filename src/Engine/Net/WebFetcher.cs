@@ -1,0 +1,460 @@
+using System.IO.Compression;
+using System.Net;
+
+namespace Engine;
+
+/// <summary>
+/// The platform's web client: downloads one address at a time into memory, an HTTP or HTTPS address or a local
+/// "file://" address. <see cref="DownloadAsync"/> runs the transfer off the calling thread and raises
+/// <see cref="ProgressChanged"/> and <see cref="Completed"/> through the synchronisation context of the thread that
+/// started it (on the engine's main thread: in the frame loop), or on a pool thread when there is none.
+/// <see cref="Download"/> runs a transfer on the calling thread. Subclasses adjust HTTP requests in
+/// <see cref="PrepareRequest"/>. Every fetcher shares one connection pool.
+/// </summary>
+public class WebFetcher
+{
+    // One handler for the process: connections are pooled across requests, and no cookies or decompression are
+    // applied behind a client's back (each client asks for compression itself).
+    static readonly HttpClient shared = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+    }, disposeHandler: false)
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    const int ReadSlice = 64 * 1024;
+    static int running;
+
+    /// <summary>Asynchronous transfers of every fetcher whose end has not been handed to their context yet.</summary>
+    internal static int RunningTransfers => Volatile.Read(ref running);
+
+    CancellationTokenSource? cancel;
+    int progressPosted;
+    long postedReceived, postedTotal;
+
+    /// <summary>Ask for gzip or deflate bodies and decompress them.</summary>
+    public bool AutomaticDecompression { get; set; }
+
+    /// <summary>A transfer started by <see cref="DownloadAsync"/> has not ended yet.</summary>
+    public bool IsBusy { get; private set; }
+
+    /// <summary>Bytes received so far and the announced total (-1 when unknown). Announced for the bytes on the wire, before decompression.</summary>
+    public event Action<long, long>? ProgressChanged;
+
+    /// <summary>The end of a transfer: the body, or the failure, or true for a cancelled transfer.</summary>
+    public event Action<byte[]?, Exception?, bool>? Completed;
+
+    /// <summary>Adjusts each HTTP request before it is sent (headers, version).</summary>
+    protected virtual void PrepareRequest(HttpRequestMessage request) { }
+
+    /// <summary>Builds the request for <paramref name="address"/> as this client sends it.</summary>
+    public HttpRequestMessage CreateRequest(Uri address)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Get, address);
+        if (AutomaticDecompression)
+        {
+            req.Headers.AcceptEncoding.ParseAdd("gzip");
+            req.Headers.AcceptEncoding.ParseAdd("deflate");
+        }
+        PrepareRequest(req);
+        return req;
+    }
+
+    /// <summary>
+    /// Where callbacks for work started on the calling thread go: on the engine's main thread its own context, which
+    /// the frame loop pumps (whatever context a library may have put in place for the moment); elsewhere the
+    /// thread's current context, or none.
+    /// </summary>
+    public static SynchronizationContext? CallbackContext() =>
+        EngineApp.IsMainThread && EngineApp.Current is { } app ? app.SyncContext : SynchronizationContext.Current;
+
+    /// <summary>Starts a transfer; throws <see cref="NotSupportedException"/> while another runs.</summary>
+    public void DownloadAsync(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (IsBusy) throw new NotSupportedException("a web client runs one transfer at a time");
+        IsBusy = true;
+        var context = CallbackContext();
+        var cts = new CancellationTokenSource();
+        cancel = cts;
+        Volatile.Write(ref progressPosted, 0);
+        Interlocked.Increment(ref running);
+        _ = Task.Run(() => Run(address, context, cts));
+    }
+
+    /// <summary>Cancels the running transfer; it then completes as cancelled.</summary>
+    public void Cancel()
+    {
+        try { cancel?.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Downloads on the calling thread; a failure is thrown. Gives up after <paramref name="timeout"/>.</summary>
+    public byte[] Download(Uri address, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (IsBusy) throw new NotSupportedException("a web client runs one transfer at a time");
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            if (address.IsFile) return File.ReadAllBytes(address.LocalPath);
+            using var req = CreateRequest(address);
+            using var res = shared.Send(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            EnsureSuccess(res, address);
+            long wire = res.Content.Headers.ContentLength ?? -1;
+            var counting = new CountingStream(res.Content.ReadAsStream(cts.Token), static _ => { });
+            using var body = Decoded(res, counting);
+            var buffer = new Buffer(res.Content.Headers.ContentEncoding.Count > 0 ? -1 : wire);
+            while (true)
+            {
+                int n = body.Read(buffer.FreeMemory(ReadSlice).Span);
+                if (n == 0) break;
+                buffer.Advance(n);
+            }
+            if (wire >= 0 && counting.Total != wire)
+                throw new IOException($"the answer from {address} ended after {counting.Total} of {wire} bytes");
+            return buffer.Finish(address);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no complete answer from {address} within {timeout.TotalSeconds:0.#} s");
+        }
+    }
+
+    async Task Run(Uri address, SynchronizationContext? context, CancellationTokenSource cts)
+    {
+        byte[]? result = null;
+        Exception? error = null;
+        bool cancelled = false;
+        try
+        {
+            result = address.IsFile
+                ? await ReadFile(address, context, cts.Token).ConfigureAwait(false)
+                : await ReadHttp(address, context, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            cancelled = true;
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        Interlocked.Decrement(ref running);
+        Deliver(context, () =>
+        {
+            IsBusy = false;
+            cancel = null;
+            cts.Dispose();
+            Completed?.Invoke(result, error, cancelled);
+        });
+    }
+
+    async Task<byte[]> ReadHttp(Uri address, SynchronizationContext? context, CancellationToken token)
+    {
+        using var req = CreateRequest(address);
+        using var res = await shared.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        EnsureSuccess(res, address);
+        long wire = res.Content.Headers.ContentLength ?? -1;
+        bool encoded = res.Content.Headers.ContentEncoding.Count > 0;
+        var raw = await res.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var counting = new CountingStream(raw, n => Report(context, n, wire));
+        await using var body = Decoded(res, counting);
+        var buffer = new Buffer(encoded ? -1 : wire);
+        Report(context, 0, wire);
+        while (true)
+        {
+            int n = await body.ReadAsync(buffer.FreeMemory(ReadSlice), token).ConfigureAwait(false);
+            if (n == 0) break;
+            buffer.Advance(n);
+        }
+        if (wire >= 0 && counting.Total != wire)
+            throw new IOException($"the answer from {address} ended after {counting.Total} of {wire} bytes");
+        return buffer.Finish(address);
+    }
+
+    async Task<byte[]> ReadFile(Uri address, SynchronizationContext? context, CancellationToken token)
+    {
+        await using var fs = new FileStream(address.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        long total = fs.Length;
+        var buffer = new Buffer(total);
+        long read = 0;
+        Report(context, 0, total);
+        while (true)
+        {
+            int n = await fs.ReadAsync(buffer.FreeMemory(ReadSlice), token).ConfigureAwait(false);
+            if (n == 0) break;
+            buffer.Advance(n);
+            read += n;
+            Report(context, read, total);
+        }
+        return buffer.Finish(address);
+    }
+
+    static void EnsureSuccess(HttpResponseMessage res, Uri address)
+    {
+        int code = (int)res.StatusCode;
+        if (code is < 200 or > 299)
+            throw new WebFetchException(code, $"the server answered {code} {res.ReasonPhrase} for {address}");
+    }
+
+    static Stream Decoded(HttpResponseMessage res, Stream body)
+    {
+        var enc = res.Content.Headers.ContentEncoding;
+        if (enc.Count == 0) return body;
+        if (enc.Count > 1) throw new IOException("the answer is encoded more than once: " + string.Join(", ", enc));
+        var e = enc.First();
+        if (e.Equals("gzip", StringComparison.OrdinalIgnoreCase)) return new GZipStream(body, CompressionMode.Decompress);
+        if (e.Equals("deflate", StringComparison.OrdinalIgnoreCase)) return new DeflateBody(body);
+        if (e.Equals("identity", StringComparison.OrdinalIgnoreCase)) return body;
+        throw new IOException($"the answer is encoded as \"{e}\", which this client does not read");
+    }
+
+    // Progress from a pool thread reaches the context at most once per pending delivery: the latest numbers win,
+    // so a fast transfer does not flood the main thread with one callback per read.
+    void Report(SynchronizationContext? context, long received, long total)
+    {
+        Volatile.Write(ref postedTotal, total);
+        Volatile.Write(ref postedReceived, received);
+        if (Interlocked.Exchange(ref progressPosted, 1) == 1) return;
+        Deliver(context, () =>
+        {
+            Volatile.Write(ref progressPosted, 0);
+            ProgressChanged?.Invoke(Volatile.Read(ref postedReceived), Volatile.Read(ref postedTotal));
+        });
+    }
+
+    static void Deliver(SynchronizationContext? context, Action a)
+    {
+        if (context != null) context.Post(static s => ((Action)s!)(), a);
+        else a();
+    }
+
+    /// <summary>The received body: exactly sized when the length is known, grown by doubling when not.</summary>
+    sealed class Buffer
+    {
+        byte[] data;
+        int length;
+        readonly long expected;
+        // Where the read that should find the end of a body of known length goes; bytes there mean the body is longer.
+        byte[]? probe;
+        bool overlong;
+
+        public Buffer(long expected)
+        {
+            if (expected > Array.MaxLength) throw new IOException($"an answer of {expected} bytes does not fit in memory");
+            this.expected = expected;
+            data = expected >= 0 ? new byte[expected] : new byte[16 * 1024];
+        }
+
+        public Memory<byte> FreeMemory(int atMost)
+        {
+            if (length == data.Length)
+            {
+                if (expected >= 0) return probe ??= new byte[1];
+                long next = Math.Min(Array.MaxLength, Math.Max(16 * 1024, (long)data.Length * 2));
+                if (next <= data.Length) throw new IOException("the answer does not fit in memory");
+                Array.Resize(ref data, (int)next);
+            }
+            return data.AsMemory(length, Math.Min(atMost, data.Length - length));
+        }
+
+        public void Advance(int n)
+        {
+            if (expected >= 0 && length == data.Length) overlong = true;
+            else length += n;
+        }
+
+        public byte[] Finish(Uri address)
+        {
+            if (overlong || (expected >= 0 && length != expected))
+                throw new IOException($"the answer from {address} does not have the {expected} bytes it announced");
+            if (length == data.Length) return data;
+            return data.AsSpan(0, length).ToArray();
+        }
+    }
+
+    /// <summary>Counts the bytes read from the wire (before decompression) for progress.</summary>
+    sealed class CountingStream : Stream
+    {
+        readonly Stream inner;
+        readonly Action<long> onRead;
+        public long Total;
+
+        public CountingStream(Stream inner, Action<long> onRead)
+        {
+            this.inner = inner;
+            this.onRead = onRead;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            Count(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        int Count(int n)
+        {
+            if (n > 0)
+            {
+                Total += n;
+                onRead(Total);
+            }
+            return n;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>
+    /// An HTTP "deflate" body: a zlib stream by the standard, raw deflate from some servers. The first two bytes
+    /// tell them apart.
+    /// </summary>
+    sealed class DeflateBody : Stream
+    {
+        readonly Stream inner;
+        Stream? decoder;
+
+        public DeflateBody(Stream inner) => this.inner = inner;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (decoder == null)
+            {
+                Span<byte> head = stackalloc byte[2];
+                int got = 0;
+                while (got < 2)
+                {
+                    int n = inner.Read(head[got..]);
+                    if (n == 0) break;
+                    got += n;
+                }
+                decoder = Pick(head[..got].ToArray());
+            }
+            return decoder.Read(buffer);
+        }
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            if (decoder == null)
+            {
+                var head = new byte[2];
+                int got = 0;
+                while (got < 2)
+                {
+                    int n = await inner.ReadAsync(head.AsMemory(got), cancellationToken).ConfigureAwait(false);
+                    if (n == 0) break;
+                    got += n;
+                }
+                decoder = Pick(head.AsSpan(0, got).ToArray());
+            }
+            return await decoder.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        Stream Pick(byte[] head)
+        {
+            var joined = new PrefixedStream(head, inner);
+            bool zlib = head.Length == 2 && (head[0] & 0x0F) == 8 && ((head[0] << 8) | head[1]) % 31 == 0;
+            return zlib ? new ZLibStream(joined, CompressionMode.Decompress) : new DeflateStream(joined, CompressionMode.Decompress);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                decoder?.Dispose();
+                inner.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>A few bytes already read, then the rest of a stream.</summary>
+    sealed class PrefixedStream : Stream
+    {
+        readonly byte[] prefix;
+        int at;
+        readonly Stream rest;
+
+        public PrefixedStream(byte[] prefix, Stream rest)
+        {
+            this.prefix = prefix;
+            this.rest = rest;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (at < prefix.Length)
+            {
+                int n = Math.Min(buffer.Length, prefix.Length - at);
+                prefix.AsSpan(at, n).CopyTo(buffer);
+                at += n;
+                return n;
+            }
+            return rest.Read(buffer);
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            if (at < prefix.Length) return ValueTask.FromResult(Read(buffer.Span));
+            return rest.ReadAsync(buffer, cancellationToken);
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+    }
+}
+
+/// <summary>An HTTP answer outside 2xx.</summary>
+public sealed class WebFetchException : Exception
+{
+    public WebFetchException(int status, string message) : base(message) => Status = status;
+
+    public int Status { get; }
+}

@@ -1,0 +1,578 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Base
+{
+    /// <summary>
+    /// The process-wide web loader. Requests for one address are merged into one transfer; waiting addresses queue
+    /// with a front lane for urgent ones; up to <see cref="MaxCorNum"/> worker routines on <see cref="QvRoutineManager"/>
+    /// run the transfers and poll them every 0.1 s of game time; a transfer that receives nothing for
+    /// <see cref="TimeOut"/> seconds of game time is cancelled and fails. Small answers can be kept in a version cache
+    /// in the data folder's "98" folder. Main thread only; results arrive in callbacks.
+    /// </summary>
+    public class QvWWWLoader
+    {
+        class loadInfo
+        {
+            public readonly List<Action<string, bool, byte[]?>> cmpCb = new(1);
+            public readonly List<Action<string, float, ulong>> updateCb = new(1);
+            public string version = "";
+            public bool useCache;
+            public bool use3w;
+        }
+
+        /// <summary>One running transfer of either kind, as the poll sees it.</summary>
+        interface IRequest
+        {
+            bool isDone { get; }
+            float progress { get; }
+            long received { get; }
+            string? error { get; }
+            byte[]? bytes { get; }
+            void Cancel();
+        }
+
+        sealed class NetRequest : IRequest
+        {
+            readonly QvWWWNet net;
+
+            public NetRequest(string address)
+            {
+                net = new QvWWWNet(address);
+                net.StartAsync();
+            }
+
+            public bool isDone => net.isDone;
+            public float progress => net.progress;
+            public long received => net.bytesReceived;
+            public string? error => net.error;
+            public byte[]? bytes => net.bytes;
+            public void Cancel() => net.Cancel();
+        }
+
+        sealed class EngineRequest : IRequest
+        {
+            readonly WebDownload www;
+
+            public EngineRequest(string address) => www = new WebDownload(address);
+
+            public bool isDone => www.IsDone;
+            public float progress => www.Progress;
+            public long received => www.BytesReceived;
+            public string? error => www.Error;
+            public byte[]? bytes => www.Data;
+            public void Cancel() => www.Dispose();
+        }
+
+        static QvWWWLoader? instance;
+
+        /// <summary>New requests use the engine's own web request instead of <see cref="QvWWWNet"/>.</summary>
+        public static bool useWWW;
+
+        bool m_usecache;
+        readonly string listName = "98.98";
+
+        /// <summary>Largest answer that is cached, in bytes.</summary>
+        public long MaxCacheFileSize = 1_048_576;
+
+        /// <summary>Cache budget: the cache holds MaxCacheDiskSize / MaxCacheFileSize entries, and one more clears it.</summary>
+        public long MaxCacheDiskSize = 10_485_760;
+
+        readonly string cachePath;
+        readonly Dictionary<string, string> cacheVersionMap = new(StringComparer.Ordinal);
+        // The MD5 of each cached copy as written, so that a copy damaged on disk is noticed and fetched again.
+        readonly Dictionary<string, string> cacheDigestMap = new(StringComparer.Ordinal);
+        int nowCorNum;
+
+        /// <summary>Most worker routines (and so transfers) at a time.</summary>
+        public int MaxCorNum = 20;
+
+        /// <summary>Seconds of game time a transfer may go without receiving anything.</summary>
+        public float TimeOut = 5;
+
+        readonly Dictionary<string, loadInfo> loadingMap = new(StringComparer.Ordinal);
+        readonly LinkedList<string> loadingList = new();
+        readonly WaitSeconds waitPointOneSecond = new(0.1f);
+        QvRoutineManager? workerHost;
+        Task cacheWrites = Task.CompletedTask;
+        int pendingCacheWrites;
+
+        QvWWWLoader()
+        {
+            // An engine without a data folder writes nothing to disk: the cache then stays empty and off.
+            cachePath = DataFolder.Path.Length == 0 ? "" : Path.Combine(DataFolder.Path, "98") + Path.DirectorySeparatorChar;
+        }
+
+        public static QvWWWLoader Singleton => instance ??= new QvWWWLoader();
+
+        public bool UseCache
+        {
+            get => m_usecache;
+            set
+            {
+                m_usecache = value;
+                if (value) initCache();
+            }
+        }
+
+        /// <summary>The cache folder, ending in a separator.</summary>
+        internal string CachePath => cachePath;
+
+        internal int WorkerCount => nowCorNum;
+
+        internal int WaitingCount => loadingList.Count;
+
+        internal bool IsLoading(string path) => loadingMap.ContainsKey(path);
+
+        /// <summary>Cached files still being written.</summary>
+        internal int PendingCacheWrites => pendingCacheWrites;
+
+        internal IReadOnlyDictionary<string, string> CachedVersions => cacheVersionMap;
+
+        /// <summary>
+        /// Queues a download of <paramref name="path"/>. <paramref name="callback"/> gets (address, success, data; no
+        /// data on failure) once; <paramref name="onUpdate"/> gets (address, progress 0 to 1, 0) as it goes. The
+        /// version selects the cached copy and is added to the address as a query; <paramref name="priority"/> puts
+        /// the address ahead of every waiting one. A request for an address already loading joins that transfer.
+        /// </summary>
+        public void Download(string path, Action<string, bool, byte[]?>? callback, Action<string, float, ulong>? onUpdate, string version = "",
+            bool fromCache = false, bool priority = false)
+        {
+            path ??= "";
+            version ??= "";
+            initCache();
+            if (loadingMap.TryGetValue(path, out var running))
+            {
+                if (callback != null) running.cmpCb.Add(callback);
+                if (onUpdate != null) running.updateCb.Add(onUpdate);
+                if (running.version != version) QvDebuger.Err("已经有不同同版本号的www在加载了", running.version);
+                return;
+            }
+            var info = new loadInfo { version = version, useCache = fromCache, use3w = useWWW };
+            if (callback != null) info.cmpCb.Add(callback);
+            if (onUpdate != null) info.updateCb.Add(onUpdate);
+            loadingMap[path] = info;
+            if (priority) loadingList.AddFirst(path);
+            else loadingList.AddLast(path);
+            startWorkers();
+        }
+
+        /// <summary>Downloads bytes for the game logic module: the data on success, null on failure.</summary>
+        public void DownLoad(string path, Action<byte[]?>? callback, string version)
+        {
+            if (callback == null) return;
+            Download(path, (_, ok, data) => callback(ok ? data : null), null, version, false, false);
+        }
+
+        /// <summary>Downloads text for the game logic module: the UTF-8 text on success, null on failure.</summary>
+        public void DownLoad(string path, Action<string?>? callback, string version)
+        {
+            if (callback == null) return;
+            Download(path, (_, ok, data) => callback(ok && data != null ? Encoding.UTF8.GetString(data) : null), null, version, false, false);
+        }
+
+        /// <summary>Deletes the cache list and every file it names; files the list does not name stay.</summary>
+        public void ClearCache()
+        {
+            initCache();
+            if (cachePath.Length == 0) return;
+            var list = cachePath + listName;
+            try
+            {
+                if (File.Exists(list)) File.Delete(list);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                QvDebuger.Err("QvWWWLoader cache 删除失败", listName, e.Message);
+            }
+            foreach (var name in cacheVersionMap.Keys)
+            {
+                // The list lives in the data folder and may have been edited: only plain file names are touched.
+                if (!IsCacheName(name)) continue;
+                try
+                {
+                    var f = cachePath + name;
+                    if (File.Exists(f)) File.Delete(f);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    QvDebuger.Err("QvWWWLoader cache 删除失败", name, e.Message);
+                }
+            }
+            cacheVersionMap.Clear();
+            cacheDigestMap.Clear();
+        }
+
+        /// <summary>
+        /// A cache key is a plain file name inside the cache folder: not empty, not "." or "..", not the list's own
+        /// name, and without separators, drive colons or control characters. Other keys are never cached.
+        /// </summary>
+        internal bool IsCacheName(string? name) =>
+            Base.Resource.QvPathUtil.IsSafeName(name) && !name!.Contains('/') && name != listName;
+
+        /// <summary>The cache key of an address: the last path component before the query, or null when it is not a safe file name.</summary>
+        internal string? cacheKey(string path)
+        {
+            int q = path.IndexOf('?');
+            var head = q < 0 ? path : path[..q];
+            var name = head[(head.LastIndexOf('/') + 1)..];
+            return IsCacheName(name) ? name : null;
+        }
+
+        /// <summary>The address with its version as a query: after "?", or after "&amp;" when the address already has a query.</summary>
+        internal static string withVersion(string path, string version)
+        {
+            if (version.Length == 0) return path;
+            return path + (path.Contains('?') ? "&" : "?") + version;
+        }
+
+        void initCache()
+        {
+            if (cachePath.Length == 0) return;
+            try
+            {
+                if (!Directory.Exists(cachePath)) Directory.CreateDirectory(cachePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                QvDebuger.Err("QvWWWLoader cache 目录创建失败", cachePath, e.Message);
+                return;
+            }
+            if (cacheVersionMap.Count > 0) return;
+            var list = cachePath + listName;
+            if (!File.Exists(list)) return;
+            string text;
+            try
+            {
+                text = File.ReadAllText(list, Encoding.UTF8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                QvDebuger.Err("QvWWWLoader cache 读文件失败", listName, e.Message);
+                return;
+            }
+            readCacheList(text);
+        }
+
+        void saveCacheList()
+        {
+            if (cacheVersionMap.Count == 0) return;
+            try
+            {
+                AtomicFile.WriteAllText(cachePath + listName, writeCacheList());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                QvDebuger.Err("QvWWWLoader cache 写文件失败", e.Message);
+            }
+            long capacity = MaxCacheFileSize > 0 ? MaxCacheDiskSize / MaxCacheFileSize : 0;
+            if (cacheVersionMap.Count > capacity) ClearCache();
+        }
+
+        void startWorkers()
+        {
+            var host = QvRoutineManager.Singleton;
+            if (workerHost != host || host == null || !host.IsAlive)
+            {
+                // Workers live on the routine manager; when it has gone, so have they, and the requests they had
+                // taken go back to the front of the queue for the new manager's workers.
+                if (workerHost != null && !workerHost.IsAlive) adoptOrphans();
+                workerHost = host is { IsAlive: true } ? host : null;
+            }
+            while (nowCorNum < MaxCorNum && nowCorNum < loadingMap.Count && loadingList.Count > 0)
+            {
+                int before = nowCorNum;
+                long id = workerHost?.startRoutine(loadQueue()) ?? -1;
+                if (id >= 0 && nowCorNum > before) continue;
+                if (nowCorNum > 0) return;
+                failAll("QvWWWLoader: no running QvRoutineManager to download with");
+                return;
+            }
+        }
+
+        void adoptOrphans()
+        {
+            nowCorNum = 0;
+            var waiting = new HashSet<string>(loadingList, StringComparer.Ordinal);
+            foreach (var path in loadingMap.Keys)
+                if (!waiting.Contains(path)) loadingList.AddFirst(path);
+        }
+
+        void failAll(string why)
+        {
+            var all = loadingMap.ToArray();
+            loadingMap.Clear();
+            loadingList.Clear();
+            foreach (var (path, info) in all)
+            {
+                QvDebuger.Err(why, path);
+                callCmp(info, path, false, null);
+            }
+        }
+
+        IEnumerator loadQueue()
+        {
+            nowCorNum++;
+            float idle = 0;
+            while (true)
+            {
+                if (loadingList.Count == 0)
+                {
+                    idle += GameClock.DeltaTime;
+                    if (idle >= 30)
+                    {
+                        nowCorNum--;
+                        yield break;
+                    }
+                    yield return null;
+                    continue;
+                }
+                idle = 0;
+                var path = loadingList.First!.Value;
+                loadingList.RemoveFirst();
+                yield return loadUrl(path);
+                yield return null;
+            }
+        }
+
+        IEnumerator loadUrl(string path)
+        {
+            bool www = loadingMap.TryGetValue(path, out var info) && info.use3w;
+            return www ? loadwww(path) : loadnet(path);
+        }
+
+        IEnumerator loadnet(string path) => load(path, false);
+
+        IEnumerator loadwww(string path) => load(path, true);
+
+        static IRequest newRequest(string address, bool www) => www ? new EngineRequest(address) : new NetRequest(address);
+
+        IEnumerator load(string path, bool www)
+        {
+            QvDebuger.Log((www ? "www下载：" : "wwwnet下载：") + path);
+            if (!loadingMap.TryGetValue(path, out var info)) yield break;
+
+            bool cacheable = m_usecache && info.useCache && cachePath.Length > 0;
+            string? key = cacheable ? cacheKey(path) : null;
+            bool fromCache = false;
+            string? digest = null;
+            IRequest req;
+            if (key != null && cacheVersionMap.TryGetValue(key, out var cachedVersion) && cachedVersion == info.version && File.Exists(cachePath + key))
+            {
+                fromCache = true;
+                var local = new Uri(cachePath + key).AbsoluteUri;
+                cacheDigestMap.TryGetValue(key, out digest);
+                QvDebuger.Log("从缓存读取 ", local);
+                req = newRequest(local, www);
+            }
+            else if (isWebAddress(path))
+            {
+                req = newRequest(withVersion(path, info.version), www);
+            }
+            else
+            {
+                // Addresses come from configuration and downloaded documents: they may name the web, never this
+                // machine's files.
+                loadingMap.Remove(path);
+                QvDebuger.Err("QvWWWLoader: not an http or https address\n" + path);
+                callCmp(info, path, false, null);
+                yield break;
+            }
+
+            yield return waitPointOneSecond;
+            float lastProgress = 0;
+            long lastReceived = 0;
+            double stallSince = GameClock.TimeAsDouble;
+            while (true)
+            {
+                float progress = req.progress;
+                long received = req.received;
+                if (!sameProgress(progress, lastProgress) || received != lastReceived)
+                {
+                    lastProgress = progress;
+                    lastReceived = received;
+                    stallSince = GameClock.TimeAsDouble;
+                }
+                if (!req.isDone && GameClock.TimeAsDouble - stallSince > TimeOut)
+                {
+                    QvDebuger.Err("自定义超时>", TimeOut, path);
+                    loadingMap.Remove(path);
+                    req.Cancel();
+                    callCmp(info, path, false, null);
+                    yield break;
+                }
+                callUpdate(info, path, progress);
+                string? error = req.error;
+                if (error == null && !req.isDone)
+                {
+                    yield return waitPointOneSecond;
+                    continue;
+                }
+                if (error == null && fromCache && digest != null && !string.Equals(digest, md5(req.bytes!), StringComparison.OrdinalIgnoreCase))
+                    error = "the cached copy does not match its MD5";
+                if (error == null)
+                {
+                    byte[] data = req.bytes ?? Array.Empty<byte>();
+                    callUpdate(info, path, 1);
+                    loadingMap.Remove(path);
+                    // The stored copy is taken before the callbacks run, so one that decodes the data in place
+                    // cannot change what the cache keeps.
+                    byte[]? toStore = null;
+                    if (!fromCache && m_usecache && info.useCache && cachePath.Length > 0 && data.LongLength <= MaxCacheFileSize)
+                    {
+                        key ??= cacheKey(path);
+                        if (key != null) toStore = data.ToArray();
+                    }
+                    callCmp(info, path, true, data);
+                    if (toStore != null) storeCache(key!, info.version, toStore, www);
+                    yield return null;
+                    yield break;
+                }
+                if (fromCache)
+                {
+                    QvDebuger.Err("cache 转从服务器拉", key, error);
+                    fromCache = false;
+                    try
+                    {
+                        if (File.Exists(cachePath + key)) File.Delete(cachePath + key);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        QvDebuger.Err("QvWWWLoader cache 删除失败", key, e.Message);
+                    }
+                    if (!isWebAddress(path))
+                    {
+                        loadingMap.Remove(path);
+                        QvDebuger.Err("QvWWWLoader: not an http or https address\n" + path);
+                        callCmp(info, path, false, null);
+                        yield break;
+                    }
+                    req = newRequest(withVersion(path, info.version), www);
+                    lastProgress = 0;
+                    lastReceived = 0;
+                    stallSince = GameClock.TimeAsDouble;
+                    continue;
+                }
+                loadingMap.Remove(path);
+                QvDebuger.Err(error + "\n" + path);
+                callCmp(info, path, false, null);
+                yield break;
+            }
+        }
+
+        static bool isWebAddress(string path) =>
+            Uri.TryCreate(path, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+        static bool sameProgress(float a, float b)
+        {
+            float tolerance = Math.Max(1e-6f * Math.Max(Math.Abs(a), Math.Abs(b)), float.Epsilon * 8);
+            return Math.Abs(b - a) < tolerance;
+        }
+
+        static string md5(byte[] data) => Convert.ToHexString(MD5.HashData(data));
+
+        // Each listener runs in its own guard: one that throws neither stops the others nor the loader.
+        static void callCmp(loadInfo info, string path, bool ok, byte[]? data)
+        {
+            var list = info.cmpCb;
+            for (int i = 0; i < list.Count; i++)
+            {
+                try { list[i](path, ok, data); }
+                catch (Exception e) { QvDebuger.Err(e.Message, e.StackTrace); }
+            }
+        }
+
+        static void callUpdate(loadInfo info, string path, float progress)
+        {
+            var list = info.updateCb;
+            for (int i = 0; i < list.Count; i++)
+            {
+                try { list[i](path, progress, 0); }
+                catch (Exception e) { QvDebuger.Err(e.Message, e.StackTrace); }
+            }
+        }
+
+        /// <summary>
+        /// Writes a cached copy off the main thread (a temporary file, then moved over the old copy); only once the
+        /// file is in place does the list name it, so the list never points at half a file. Writes run one after
+        /// another, in the order the answers arrived.
+        /// </summary>
+        void storeCache(string key, string version, byte[] data, bool www)
+        {
+            var file = cachePath + key;
+            var digest = md5(data);
+            var context = WebFetcher.CallbackContext() ?? TaskExt.MainSynchronizationContext;
+            pendingCacheWrites++;
+            var previous = cacheWrites;
+            cacheWrites = Task.Run(async () =>
+            {
+                await previous.ConfigureAwait(false);
+                Exception? failure = null;
+                try { AtomicFile.WriteAllBytes(file, data); }
+                catch (Exception e) { failure = e; }
+                void done() => cacheWritten(key, version, digest, failure, www);
+                if (context != null) context.Post(static s => ((Action)s!)(), (Action)done);
+                else done();
+            });
+        }
+
+        void cacheWritten(string key, string version, string digest, Exception? failure, bool www)
+        {
+            pendingCacheWrites--;
+            if (instance != this) return;
+            if (failure != null)
+            {
+                QvDebuger.Err(www ? "QvWWWLoader 写文件失败 " : "WWWLoader 写文件失败 ", failure.Message);
+                return;
+            }
+            cacheVersionMap[key] = version;
+            cacheDigestMap[key] = digest;
+            saveCacheList();
+        }
+
+        /// <summary>
+        /// Reads the list: a JSON array of {"name", "ver"} objects, each naming a cached file and the version of
+        /// its copy, with "md5" of the copy as written. A list that is not such an array is dropped with an error (the
+        /// next store writes a new one); entries whose name is not a plain file name are skipped.
+        /// </summary>
+        void readCacheList(string text)
+        {
+            if (!JSONNode.TryParse(text, out var root, out var why) || root is not { IsArray: true })
+            {
+                QvDebuger.Err("QvWWWLoader cache 列表无法读取", listName, why ?? "not a JSON array");
+                return;
+            }
+            foreach (var entry in root.Children)
+            {
+                if (!entry.IsObject) continue;
+                var name = entry["name"].Value;
+                if (!IsCacheName(name)) continue;
+                cacheVersionMap[name] = entry["ver"].Value;
+                var digest = entry["md5"].Value;
+                if (digest.Length == 32) cacheDigestMap[name] = digest;
+            }
+        }
+
+        string writeCacheList()
+        {
+            var list = new JSONArray(cacheVersionMap.Count);
+            foreach (var (name, version) in cacheVersionMap)
+            {
+                var entry = new JSONObject();
+                entry["name"] = name;
+                entry["ver"] = version;
+                if (cacheDigestMap.TryGetValue(name, out var digest)) entry["md5"] = digest;
+                list.Add(entry);
+            }
+            return list.ToString();
+        }
+
+        internal static void ResetStatics()
+        {
+            instance = null;
+            useWWW = false;
+        }
+    }
+}
