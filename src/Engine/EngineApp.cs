@@ -80,6 +80,9 @@ public sealed class EngineApp : IDisposable
     public MainThreadContext SyncContext { get; }
     internal SceneWorld World { get; }
 
+    /// <summary>Names of the object layers of this engine.</summary>
+    public LayerTable Layers { get; } = new();
+
     /// <summary>The engine is running a game (not tooling).</summary>
     public bool IsPlaying { get; set; }
 

@@ -15,9 +15,19 @@ internal static class FrameworkState
         Base.SDK.QvGameSDK.ResetStatics();
         Base.StartUp.QvStartupManager.ResetStatics();
         Base.Resource.QvAbcManager.ResetStatics();
+        Base.Resource.QvABManager.ResetStatics();
+        Base.Resource.QvBibManager.ResetStatics();
+        Base.Resource.QvABLoader.ResetStatics();
+        Base.Resource.QvResDepManager.ResetStatics();
+        Base.Resource.QvBibResources.ResetStatics();
+        Base.Resource.QvPathUtil.ResetStatics();
+        BundleStreamExtension.QvBibEncryptFileStream.ResetStatics();
         QvThreadHandler.ResetStatics();
         TaskExt.ResetStatics();
         QvAndroidBrigde.ResetStatics();
         GED.ResetStatics();
+        QvFrameSample.ResetStatics();
+        QvTimeUtils.ResetStatics();
+        IllegalWordDetection.ResetStatics();
     }
 }

@@ -10,6 +10,10 @@ public static class Program
     static readonly Dictionary<string, (string help, Func<string[], int> run)> Groups = new(StringComparer.Ordinal)
     {
         ["app"] = (AppCommands.Help, AppCommands.Run),
+        ["bundle"] = (BundleCommands.Help, BundleCommands.Run),
+        ["scramble"] = (ScrambleCommands.Help, ScrambleCommands.Run),
+        ["builtin"] = (PackCommands.Help, PackCommands.Run),
+        ["zip"] = (ZipCommands.Help, ZipCommands.Run),
         ["json"] = (JsonCommands.Help, JsonCommands.Run),
     };
 

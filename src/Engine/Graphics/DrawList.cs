@@ -33,6 +33,9 @@ public sealed class DrawList
     int clipDepth;
 
     public IReadOnlyList<DrawCommand> Commands => commands;
+
+    /// <summary>The commands in order, without copying: for the backend's replay.</summary>
+    public ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
     public int Count => commands.Count;
 
     public void Clear()

@@ -4,7 +4,7 @@ namespace Engine;
 
 public enum GuiEventType
 {
-    /// <summary>First event of every frame: layout calls record what they need; nothing is drawn.</summary>
+    /// <summary>Comes before every other event: layout calls record what they need; nothing is drawn.</summary>
     Layout,
     MouseDown,
     MouseUp,
@@ -33,7 +33,8 @@ public sealed class GuiEvent
 
 /// <summary>
 /// The immediate-mode GUI. Components draw it from their GUI callback, which the engine calls once per GUI event:
-/// a layout event, one event per input change (press, release, drag, wheel) and a repaint event, every frame.
+/// one event per input change (press, release, drag, wheel) and a repaint event, every frame, each of them
+/// preceded by a layout event.
 /// Controls answer input in the input events and draw in the repaint event. Rectangles are in the coordinates of
 /// the current window or area.
 /// </summary>
@@ -82,29 +83,36 @@ public static partial class Gui
         GuiLayout.ResetState();
     }
 
-    /// <summary>Runs the frame's GUI events through every component with a GUI callback.</summary>
+    static readonly List<(GuiEventType type, Vector2 pos, Vector2 delta, int button)> frameEvents = new();
+    static readonly DrawList offFrame = new();
+
+    /// <summary>
+    /// Runs the frame's GUI events through every component with a GUI callback: each input event (drag, press,
+    /// release, wheel) and the final repaint is preceded by a layout event, so that the layout an event works with
+    /// always reflects what the previous event changed (a window opened by a click is laid out before it is drawn).
+    /// </summary>
     internal static void RunFrame(SceneWorld world, InputSnapshot input, DrawList target, ITextMetrics textMetrics)
     {
         draw = target;
         metrics = textMetrics;
-        var events = new List<(GuiEventType type, Vector2 pos, Vector2 delta, int button)>();
+        var events = frameEvents;
+        events.Clear();
         var mouse = input.MousePosition;
         var delta = hasLastMouse ? mouse - lastMouse : Vector2.Zero;
-        events.Add((GuiEventType.Layout, mouse, Vector2.Zero, 0));
         for (int b = 0; b < 3; b++)
         {
             bool now = input.MouseButtons[b];
-            if (now && lastButtons[b] && delta != Vector2.Zero) events.Add((GuiEventType.MouseDrag, mouse, delta, b));
+            if (now && lastButtons[b] && delta != Vector2.Zero) AddWithLayout(events, (GuiEventType.MouseDrag, mouse, delta, b));
         }
         for (int b = 0; b < 3; b++)
         {
             bool now = input.MouseButtons[b];
-            if (now && !lastButtons[b]) events.Add((GuiEventType.MouseDown, mouse, Vector2.Zero, b));
-            else if (!now && lastButtons[b]) events.Add((GuiEventType.MouseUp, mouse, Vector2.Zero, b));
+            if (now && !lastButtons[b]) AddWithLayout(events, (GuiEventType.MouseDown, mouse, Vector2.Zero, b));
+            else if (!now && lastButtons[b]) AddWithLayout(events, (GuiEventType.MouseUp, mouse, Vector2.Zero, b));
             lastButtons[b] = now;
         }
-        if (input.Scroll != Vector2.Zero) events.Add((GuiEventType.ScrollWheel, mouse, input.Scroll, 0));
-        events.Add((GuiEventType.Repaint, mouse, Vector2.Zero, 0));
+        if (input.Scroll != Vector2.Zero) AddWithLayout(events, (GuiEventType.ScrollWheel, mouse, input.Scroll, 0));
+        AddWithLayout(events, (GuiEventType.Repaint, mouse, Vector2.Zero, 0));
         lastMouse = mouse;
         hasLastMouse = true;
 
@@ -125,7 +133,15 @@ public static partial class Gui
             windowDragId = -1;
         }
         EventsLastFrame = eventsThisFrame;
-        draw = new DrawList();
+        // GUI calls made outside the frame's events draw nowhere.
+        offFrame.Clear();
+        draw = offFrame;
+    }
+
+    static void AddWithLayout(List<(GuiEventType, Vector2, Vector2, int)> events, (GuiEventType type, Vector2 pos, Vector2 delta, int button) e)
+    {
+        events.Add((GuiEventType.Layout, e.pos, Vector2.Zero, 0));
+        events.Add(e);
     }
 
     static void BeginEvent(GuiEventType type, Vector2 pos, Vector2 delta, int button)
@@ -213,9 +229,10 @@ public static partial class Gui
     {
         if (evt.Type != GuiEventType.Repaint || string.IsNullOrEmpty(text)) return;
         var inner = Inner(local, style);
-        var lines = style.WordWrap ? TextLayout.Wrap(text, inner.Width, style.FontSize, metrics) : text.Replace("\r\n", "\n").Split('\n');
+        var lines = style.WordWrap ? TextLayout.Wrap(text, inner.Width, style.FontSize, metrics) : TextLayout.SplitLines(text);
+        int count = lines?.Length ?? 1;
         float lh = metrics.LineHeight(style.FontSize);
-        float total = lh * lines.Length;
+        float total = lh * count;
         float y = style.Alignment switch
         {
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => inner.Y + (inner.Height - total) / 2,
@@ -223,8 +240,9 @@ public static partial class Gui
             _ => inner.Y,
         };
         var color = hover && style.HoverTextColor is { } hc ? hc : style.TextColor;
-        foreach (var line in lines)
+        for (int i = 0; i < count; i++)
         {
+            var line = lines?[i] ?? text;
             var lineRect = new RectF(inner.X, y, inner.Width, lh);
             if (ToAbsolute(lineRect).Overlaps(clip) && line.Length > 0)
             {
@@ -250,12 +268,13 @@ public static partial class Gui
     {
         float lh = metrics.LineHeight(style.FontSize);
         if (string.IsNullOrEmpty(text)) return new Vector2(style.Padding.Horizontal, lh + style.Padding.Vertical);
-        string[] lines = style.WordWrap && float.IsFinite(wrapWidth)
+        string[]? lines = style.WordWrap && float.IsFinite(wrapWidth)
             ? TextLayout.Wrap(text, MathF.Max(1, wrapWidth - style.Padding.Horizontal), style.FontSize, metrics)
-            : text.Replace("\r\n", "\n").Split('\n');
+            : TextLayout.SplitLines(text);
         float w = 0;
-        foreach (var l in lines) w = MathF.Max(w, metrics.MeasureWidth(l, style.FontSize));
-        return new Vector2(w + style.Padding.Horizontal, lh * lines.Length + style.Padding.Vertical);
+        if (lines == null) w = metrics.MeasureWidth(text, style.FontSize);
+        else foreach (var l in lines) w = MathF.Max(w, metrics.MeasureWidth(l, style.FontSize));
+        return new Vector2(w + style.Padding.Horizontal, lh * (lines?.Length ?? 1) + style.Padding.Vertical);
     }
 
     // ---------------- controls ----------------
@@ -323,8 +342,14 @@ public static partial class Gui
         if (evt.Type == GuiEventType.Repaint)
         {
             DrawBox(rect, style, false, false);
-            var titleStyle = new GuiStyle(style) { Padding = new GuiPadding(4, 4, 3, 0) };
-            DrawTextRaw(new RectF(rect.X, rect.Y, rect.Width, style.Padding.Top), title, titleStyle);
+            // The title bar is the style's top padding: a strip of its own colour with the title centred in it.
+            var bar = new RectF(rect.X, rect.Y, rect.Width, MathF.Min(style.Padding.Top, rect.Height));
+            if (style.TitleBackground is { A: > 0 } tb) draw.FillRect(ToAbsolute(bar.Inset(1)), tb);
+            var titleStyle = new GuiStyle(style)
+            {
+                Padding = new GuiPadding(4, 4, 0, 0), Alignment = TextAnchor.MiddleCenter, TextColor = style.TitleTextColor ?? style.TextColor,
+            };
+            DrawTextRaw(bar, title, titleStyle);
         }
         int prevWindow = currentWindowId;
         var prevRect = currentWindowRect;

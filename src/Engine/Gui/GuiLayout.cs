@@ -136,19 +136,27 @@ public static class GuiLayout
         return null;
     }
 
-    /// <summary>Gets the next element's rectangle (in the current area's coordinates), or records its request in the layout event.</summary>
-    static RectF Place(Func<LayoutEntry> make)
+    /// <summary>
+    /// In the layout event, records <paramref name="entry"/> (made only then); in later events gets the matching
+    /// entry's rectangle (in the current area's coordinates). <paramref name="key"/> (a label's or button's text)
+    /// lets a list that lost entries at its head between the layout and this event still find each entry's own place.
+    /// </summary>
+    static RectF Place(LayoutGroup g, LayoutEntry? entry, object? key)
     {
-        var g = Current();
-        if (g == null) return default;
         if (IsLayout)
         {
-            g.Add(make());
+            if (entry != null)
+            {
+                entry.Key = key;
+                g.Add(entry);
+            }
             return default;
         }
-        var e = g.Next();
-        return e?.Rect ?? default;
+        return LastRect = g.Next(key)?.Rect ?? default;
     }
+
+    /// <summary>The rectangle the last element got outside the layout event (area coordinates): for tests and tools.</summary>
+    internal static RectF LastRect { get; private set; }
 
     // ---------------- elements ----------------
 
@@ -156,16 +164,21 @@ public static class GuiLayout
     {
         var g = Current();
         if (g == null) return;
-        Place(() => g.Horizontal
-            ? new LayoutEntry { MinW = pixels, PrefW = pixels, MaxW = pixels }
-            : new LayoutEntry { MinH = pixels, PrefH = pixels, MaxH = pixels });
+        LayoutEntry? e = null;
+        if (IsLayout)
+            e = g.Horizontal
+                ? new LayoutEntry { MinW = pixels, PrefW = pixels, MaxW = pixels }
+                : new LayoutEntry { MinH = pixels, PrefH = pixels, MaxH = pixels };
+        Place(g, e, null);
     }
 
     public static void FlexibleSpace()
     {
         var g = Current();
         if (g == null) return;
-        Place(() => g.Horizontal ? new LayoutEntry { ExpandW = true } : new LayoutEntry { ExpandH = true });
+        LayoutEntry? e = null;
+        if (IsLayout) e = g.Horizontal ? new LayoutEntry { ExpandW = true } : new LayoutEntry { ExpandH = true };
+        Place(g, e, null);
     }
 
     public static bool Button(string text, params GuiOption[] options) => Button(text, null, options);
@@ -173,21 +186,20 @@ public static class GuiLayout
     public static bool Button(string text, GuiStyle? style, params GuiOption[] options)
     {
         style ??= Gui.Skin.Button;
-        var s = style;
-        var r = Place(() =>
-        {
-            var size = Gui.CalcSize(text, s);
-            var e = new LayoutEntry { PrefW = size.X, PrefH = size.Y, MinH = size.Y, ExpandW = s.StretchWidth, ExpandH = s.StretchHeight };
-            e.ApplyStyle(s);
-            e.Apply(options);
-            return e;
-        });
+        var g = Current();
+        if (g == null) return false;
         if (IsLayout)
         {
+            var size = Gui.CalcSize(text, style);
+            // A button does not shrink below its text unless asked to.
+            var e = new LayoutEntry { MinW = size.X, PrefW = size.X, PrefH = size.Y, MinH = size.Y, ExpandW = style.StretchWidth, ExpandH = style.StretchHeight };
+            e.ApplyStyle(style);
+            e.Apply(options);
+            Place(g, e, text);
             Gui.NextControlId();
             return false;
         }
-        return Gui.Button(r, text, style);
+        return Gui.Button(Place(g, null, text), text, style);
     }
 
     public static void Label(string text, params GuiOption[] options) => Label(text, null, options);
@@ -195,34 +207,40 @@ public static class GuiLayout
     public static void Label(string text, GuiStyle? style, params GuiOption[] options)
     {
         style ??= Gui.Skin.Label;
-        var s = style;
-        var r = Place(() =>
+        var g = Current();
+        if (g == null) return;
+        if (IsLayout)
         {
-            var size = Gui.CalcSize(text, s);
-            var e = new LayoutEntry { PrefW = size.X, PrefH = size.Y, MinH = s.WordWrap ? 0 : size.Y, ExpandW = true };
-            if (s.WordWrap)
+            var size = Gui.CalcSize(text, style);
+            var e = new LayoutEntry { PrefW = size.X, PrefH = size.Y, MinH = style.WordWrap ? 0 : size.Y, ExpandW = true };
+            if (style.WordWrap)
             {
                 e.MinW = 0;
+                var s = style;
                 e.HeightForWidth = w => Gui.CalcSize(text, s, w).Y;
             }
-            e.ApplyStyle(s);
+            e.ApplyStyle(style);
             e.Apply(options);
-            return e;
-        });
-        if (!IsLayout) Gui.Label(r, text, style);
+            Place(g, e, text);
+            return;
+        }
+        Gui.Label(Place(g, null, text), text, style);
     }
 
     public static void Box(string text, params GuiOption[] options)
     {
         var s = Gui.Skin.Box;
-        var r = Place(() =>
+        var g = Current();
+        if (g == null) return;
+        if (IsLayout)
         {
             var size = Gui.CalcSize(text, s);
             var e = new LayoutEntry { PrefW = size.X, PrefH = size.Y, MinH = size.Y, ExpandW = true };
             e.Apply(options);
-            return e;
-        });
-        if (!IsLayout) Gui.Box(r, text, s);
+            Place(g, e, text);
+            return;
+        }
+        Gui.Box(Place(g, null, text), text, s);
     }
 
     // ---------------- scroll view ----------------
@@ -354,6 +372,8 @@ public static class GuiLayout
         public bool ExpandW, ExpandH;
         public Func<float, float>? HeightForWidth;
         public RectF Rect;
+        /// <summary>What the element showed when it was laid out (its text), to find it again in later events.</summary>
+        public object? Key;
 
         public void ApplyStyle(GuiStyle s)
         {
@@ -411,8 +431,32 @@ public static class GuiLayout
         public Vector2? FixedSize;
         public LayoutEntry? Owner;
 
+        const int Lookahead = 16;
+
         public void Add(LayoutEntry e) => children.Add(e);
+
         public LayoutEntry? Next() => cursor < children.Count ? children[cursor++] : null;
+
+        /// <summary>
+        /// The next entry; when it was laid out for other content than <paramref name="key"/> and one of the next
+        /// few was laid out for it, the entries in between are skipped (they left the list since the layout).
+        /// </summary>
+        public LayoutEntry? Next(object? key)
+        {
+            if (key != null && cursor < children.Count && !SameKey(children[cursor].Key, key))
+            {
+                int end = Math.Min(children.Count, cursor + 1 + Lookahead);
+                for (int i = cursor + 1; i < end; i++)
+                {
+                    if (!SameKey(children[i].Key, key)) continue;
+                    cursor = i;
+                    break;
+                }
+            }
+            return Next();
+        }
+
+        static bool SameKey(object? a, object b) => ReferenceEquals(a, b) || (a is string sa && b is string sb && sa == sb);
         public void ResetCursor() => cursor = 0;
 
         public void Layout(Vector2 size)
@@ -458,7 +502,8 @@ public static class GuiLayout
                 widths[i] = children[i].ClampW(children[i].PrefW);
                 used += widths[i];
             }
-            Distribute(widths, inner - used, i => children[i].ExpandW, i => children[i].MaxW);
+            if (inner < used) Shrink(widths, used - inner, i => children[i].MinW);
+            else Distribute(widths, inner - used, i => children[i].ExpandW, i => children[i].MaxW);
             for (int i = 0; i < children.Count; i++) children[i].SetWidth(widths[i]);
         }
 
@@ -492,7 +537,8 @@ public static class GuiLayout
                 heights[i] = children[i].ClampH(children[i].PrefH);
                 used += heights[i];
             }
-            Distribute(heights, h - Gaps - used, i => children[i].ExpandH, i => children[i].MaxH);
+            if (h - Gaps < used) Shrink(heights, used - (h - Gaps), i => children[i].MinH);
+            else Distribute(heights, h - Gaps - used, i => children[i].ExpandH, i => children[i].MaxH);
             for (int i = 0; i < children.Count; i++) children[i].SetHeight(heights[i]);
         }
 
@@ -506,6 +552,16 @@ public static class GuiLayout
                 if (Horizontal) cx += c.Rect.Width + Spacing;
                 else cy += c.Rect.Height + Spacing;
             }
+        }
+
+        /// <summary>Takes <paramref name="deficit"/> from the elements that can give, each in proportion to what it can give.</summary>
+        static void Shrink(float[] sizes, float deficit, Func<int, float> min)
+        {
+            float give = 0;
+            for (int i = 0; i < sizes.Length; i++) give += MathF.Max(0, sizes[i] - min(i));
+            if (give <= 0) return;
+            float f = MathF.Min(1, deficit / give);
+            for (int i = 0; i < sizes.Length; i++) sizes[i] -= MathF.Max(0, sizes[i] - min(i)) * f;
         }
 
         static void Distribute(float[] sizes, float extra, Func<int, bool> expands, Func<int, float> max)

@@ -45,6 +45,8 @@ public sealed class GuiStyle
         FixedHeight = other.FixedHeight;
         StretchWidth = other.StretchWidth;
         StretchHeight = other.StretchHeight;
+        TitleBackground = other.TitleBackground;
+        TitleTextColor = other.TitleTextColor;
     }
 
     public string Name { get; set; } = "";
@@ -64,6 +66,9 @@ public sealed class GuiStyle
     /// <summary>Whether the element takes the width its group offers.</summary>
     public bool StretchWidth { get; set; }
     public bool StretchHeight { get; set; }
+    /// <summary>For windows: the colour of the title bar (the top padding) and of its text.</summary>
+    public ColorF? TitleBackground { get; set; }
+    public ColorF? TitleTextColor { get; set; }
 }
 
 /// <summary>The styles the GUI draws with by default.</summary>
@@ -75,7 +80,7 @@ public sealed class GuiSkin
     {
         Name = "button", FontSize = 16, Alignment = TextAnchor.MiddleCenter, StretchWidth = true,
         Background = new ColorF(0.25f, 0.27f, 0.31f, 0.95f), HoverBackground = new ColorF(0.33f, 0.36f, 0.41f, 0.95f),
-        ActiveBackground = new ColorF(0.18f, 0.2f, 0.23f, 1f), Border = new ColorF(0.55f, 0.58f, 0.62f, 1f),
+        ActiveBackground = new ColorF(0.2f, 0.34f, 0.55f, 1f), Border = new ColorF(0.55f, 0.58f, 0.62f, 1f),
         Padding = new GuiPadding(8, 8, 4, 4),
     };
 
@@ -87,8 +92,9 @@ public sealed class GuiSkin
 
     public GuiStyle Window { get; set; } = new()
     {
-        Name = "window", FontSize = 16, Alignment = TextAnchor.UpperCenter, Background = new ColorF(0.06f, 0.07f, 0.09f, 0.88f),
-        Border = new ColorF(0.5f, 0.52f, 0.58f, 1f), Padding = new GuiPadding(6, 6, 24, 6),
+        Name = "window", FontSize = 14, Alignment = TextAnchor.UpperCenter, Background = new ColorF(0.06f, 0.07f, 0.09f, 0.88f),
+        Border = new ColorF(0.5f, 0.52f, 0.58f, 1f), Padding = new GuiPadding(6, 6, 19, 6),
+        TitleBackground = new ColorF(0.16f, 0.18f, 0.23f, 1f), TitleTextColor = new ColorF(0.86f, 0.88f, 0.92f, 1f),
     };
 
     public GuiStyle VerticalScrollbar { get; set; } = new()
@@ -99,7 +105,7 @@ public sealed class GuiSkin
     public GuiStyle VerticalScrollbarThumb { get; set; } = new()
     {
         Name = "verticalscrollbarthumb", FixedWidth = 14, Background = new ColorF(0.55f, 0.57f, 0.62f, 1f),
-        HoverBackground = new ColorF(0.7f, 0.72f, 0.78f, 1f),
+        HoverBackground = new ColorF(0.7f, 0.72f, 0.78f, 1f), ActiveBackground = new ColorF(0.82f, 0.85f, 0.92f, 1f),
     };
 
     public GuiStyle ScrollView { get; set; } = new() { Name = "scrollview", StretchWidth = true, StretchHeight = true };

@@ -6,6 +6,10 @@ public static class TextLayout
     static readonly Dictionary<(string, float, float), string[]> cache = new();
     static ITextMetrics? cachedFor;
 
+    /// <summary>The text's lines at its line breaks, or null when it has none (it is then its own single line).</summary>
+    public static string[]? SplitLines(string text) =>
+        text.AsSpan().IndexOfAny('\n', '\r') >= 0 ? text.Replace("\r\n", "\n").Split('\n') : null;
+
     public static string[] Wrap(string text, float width, float fontSize, ITextMetrics metrics)
     {
         if (string.IsNullOrEmpty(text)) return new[] { "" };
@@ -34,9 +38,11 @@ public static class TextLayout
                 {
                     int next = end + (char.IsHighSurrogate(rawLine[end]) && end + 1 < rawLine.Length ? 2 : 1);
                     float cw = m.MeasureWidth(rawLine.AsSpan(end, next - end), fontSize);
+                    char c = rawLine[end];
+                    // A line may end right before a space or a wide character, even the one that no longer fits.
+                    if ((c == ' ' || ApproximateTextMetrics.IsWide(c)) && end > start) lastBreak = end;
                     if (w + cw > width && end > start) break;
                     w += cw;
-                    char c = rawLine[end];
                     if (c == ' ' || ApproximateTextMetrics.IsWide(c)) lastBreak = next;
                     end = next;
                 }

@@ -21,10 +21,13 @@ public sealed class InputSnapshot
     public bool MousePresent = true;
     /// <summary>Buttons held at the time of polling: 0 left, 1 right, 2 middle.</summary>
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>Wheel movement since the last poll, in notches: positive y when the wheel turns away from the user.</summary>
     public Vector2 Scroll;
     public bool TouchSupported;
     public readonly List<(int id, Vector2 position)> Touches = new();
+    /// <summary>Characters typed since the last poll, as UTF-16 (a character outside the BMP is two).</summary>
     public readonly List<char> TypedChars = new();
+    /// <summary>Keys held at the time of polling, as <see cref="KeyCode"/> values.</summary>
     public readonly HashSet<int> KeysDown = new();
 
     public void CopyFrom(InputSnapshot o)

@@ -71,6 +71,46 @@ public sealed class SceneTransform
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
+    /// <summary>World rotation as Euler angles in degrees, in the convention of <see cref="Engine.EulerAngles"/>.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Engine.EulerAngles.FromRotation(Rotation);
+        set => Rotation = Engine.EulerAngles.ToRotation(value);
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees, in the convention of <see cref="Engine.EulerAngles"/>.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Engine.EulerAngles.FromRotation(localRotation);
+        set => LocalRotation = Engine.EulerAngles.ToRotation(value);
+    }
+
+    /// <summary>Turns the transform by <paramref name="degrees"/> about <paramref name="axis"/> given in its own space.</summary>
+    public void Rotate(Vector3 axis, float degrees)
+    {
+        if (axis == Vector3.Zero) return;
+        LocalRotation = localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Engine.EulerAngles.DegToRad);
+    }
+
+    /// <summary>
+    /// This transform and its descendants, depth first (a parent before its children, children in order). Without
+    /// <paramref name="includeInactive"/>, objects that are not active in the hierarchy are left out with their
+    /// subtrees (and so is this one when it is inactive).
+    /// </summary>
+    public List<SceneTransform> SelfAndDescendants(bool includeInactive)
+    {
+        var list = new List<SceneTransform>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(SceneTransform t, List<SceneTransform> list, bool inactive)
+        {
+            if (!inactive && !t.SceneObject.ActiveInHierarchy) return;
+            list.Add(t);
+            foreach (var c in t.children) Collect(c, list, inactive);
+        }
+    }
+
     public bool IsChildOf(SceneTransform other)
     {
         for (var t = this; t != null; t = t.parent)

@@ -48,7 +48,10 @@ public class LauncherTests : EngineTest
         {
             case "data": File.WriteAllBytes(Path.Combine(DataDir, "GameLogic.dll"), bytes); break;
             case "pack": QvAbcManager.Singleton.dll = bytes; break;
-            case "packaged": File.WriteAllBytes(Path.Combine(appFolder, QvHotCodeApp.PackedModule), bytes); break;
+            case "packaged":
+                var member = new BundleWriter(QvHotCodeApp.PackedModule).AddText(QvHotCodeApp.PackedModule, bytes).ToArray();
+                Pack.BuiltInPack.Write(appFolder, new[] { new Pack.PackMember(QvHotCodeApp.PackedModule, member) }, oneBundle: true, encrypt: true);
+                break;
         }
     }
 

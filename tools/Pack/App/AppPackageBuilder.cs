@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Base.Resource;
+using Engine;
 
 namespace Pack;
 
@@ -18,16 +20,18 @@ public sealed class AppPackageInputs
 }
 
 /// <summary>
-/// Builds the app package folder the client reads: build settings, the game logic module under its packed name,
-/// the "Code/" metadata images of the ahead-of-time compiled modules and the fonts. The output is deterministic,
-/// and a stamp of the inputs tells whether a package is current.
+/// Builds the app package folder the client reads: its build settings, and the built-in pack (scrambled, one file)
+/// with two members: "ds_pkg_711_.bytes", the game logic module, and the packed resources "_res_data.9" with the
+/// "Code/" metadata images of the ahead-of-time compiled modules, the fonts and the sources' "Resources" folder.
+/// The fonts also stay loose in the package's resources folder, where the desktop program registers them. The
+/// output is deterministic, and a stamp of the inputs tells whether a package is current.
 /// </summary>
 public static class AppPackageBuilder
 {
     public const string StampFile = "package.stamp";
 
     /// <summary>Raised to this when the layout of the package changes, so older packages count as stale.</summary>
-    const int LayoutVersion = 1;
+    const int LayoutVersion = 2;
 
     public static bool IsCurrent(AppPackageInputs inputs)
     {
@@ -54,19 +58,21 @@ public static class AppPackageBuilder
         Directory.CreateDirectory(staging);
 
         WriteBuildSettings(inputs.SourceFolder, staging);
-        File.Copy(inputs.ModulePath, Path.Combine(staging, QvHotCodeApp.PackedModule));
-
-        var resources = Path.Combine(staging, "Resources");
-        var code = Path.Combine(resources, "Code");
-        Directory.CreateDirectory(code);
-        foreach (var name in QvHotCodeApp.AOTMetaAssemblyNames)
+        var fonts = Fonts(Path.Combine(inputs.SourceFolder, "Fonts"), log);
+        var members = new List<PackMember>
         {
-            var image = MetadataImage(name) ?? throw new PackException($"no metadata image found for {name}");
-            File.WriteAllBytes(Path.Combine(code, name + ".bytes"), image);
-        }
+            new(QvPathUtil.DllScriptBundleName, new BundleWriter(QvPathUtil.DllScriptBundleName)
+                .AddText(QvPathUtil.DllScriptBundleName, File.ReadAllBytes(inputs.ModulePath)).ToArray()),
+            new(QvBibResources.ResName, PackedResources(inputs.SourceFolder, fonts)),
+        };
+        BuiltInPack.Write(staging, members, oneBundle: true, encrypt: true);
 
-        CopyFonts(Path.Combine(inputs.SourceFolder, "Fonts"), Path.Combine(resources, "Fonts"), log);
-        CopyResources(Path.Combine(inputs.SourceFolder, "Resources"), resources);
+        var resources = Path.Combine(staging, AppPackage.ResourcesFolderName);
+        foreach (var (name, bytes) in fonts)
+        {
+            Directory.CreateDirectory(Path.Combine(resources, "Fonts"));
+            File.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
+        }
 
         File.WriteAllText(Path.Combine(staging, StampFile), Fingerprint(inputs) + "\n");
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
@@ -89,10 +95,28 @@ public static class AppPackageBuilder
         File.Copy(src, Path.Combine(staging, "build.json"));
     }
 
-    static void CopyFonts(string from, string to, TextWriter? log)
+    /// <summary>The packed resources bundle: metadata images under "Code/", fonts under "Fonts/", and the sources' "Resources" folder.</summary>
+    static byte[] PackedResources(string source, List<(string name, byte[] bytes)> fonts)
     {
-        if (!Directory.Exists(from)) return;
-        Directory.CreateDirectory(to);
+        var w = new BundleWriter(QvBibResources.ResName);
+        foreach (var name in QvHotCodeApp.AOTMetaAssemblyNames)
+        {
+            var image = MetadataImage(name) ?? throw new PackException($"no metadata image found for {name}");
+            w.AddText("Code/" + name + ".bytes", image);
+        }
+        foreach (var (name, bytes) in fonts) w.AddFont("Fonts/" + name, bytes);
+        var extra = Path.Combine(source, AppPackage.ResourcesFolderName);
+        if (Directory.Exists(extra))
+            foreach (var file in Directory.GetFiles(extra, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+                BundleCommands.AddFile(w, Path.GetRelativePath(extra, file).Replace('\\', '/'), file);
+        return w.ToArray();
+    }
+
+    /// <summary>The fonts to ship, by file name: a collection becomes its first face.</summary>
+    static List<(string name, byte[] bytes)> Fonts(string from, TextWriter? log)
+    {
+        var list = new List<(string, byte[])>();
+        if (!Directory.Exists(from)) return list;
         foreach (var file in Directory.GetFiles(from).OrderBy(f => f, StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file);
@@ -100,23 +124,13 @@ public static class AppPackageBuilder
             {
                 // The runtime font reader takes single fonts: ship the collection's first face.
                 var ttf = TrueTypeCollection.ExtractFace(File.ReadAllBytes(file));
-                File.WriteAllBytes(Path.Combine(to, Path.ChangeExtension(name, ".ttf")), ttf);
+                list.Add((Path.ChangeExtension(name, ".ttf"), ttf));
                 log?.WriteLine($"font {name}: first face extracted ({ttf.Length} bytes)");
             }
-            else File.Copy(file, Path.Combine(to, name));
+            else if (name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                list.Add((name, File.ReadAllBytes(file)));
         }
-    }
-
-    static void CopyResources(string from, string to)
-    {
-        if (!Directory.Exists(from)) return;
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var rel = Path.GetRelativePath(from, file);
-            var dest = Path.Combine(to, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, true);
-        }
+        return list;
     }
 
     /// <summary>

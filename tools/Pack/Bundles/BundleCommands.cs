@@ -1,0 +1,66 @@
+using Engine;
+
+namespace Pack;
+
+/// <summary>"pack bundle": builds a bundle from a folder and lists a bundle's assets.</summary>
+public static class BundleCommands
+{
+    public const string Help = "build --from DIR --name NAME --out FILE | list FILE [--offset N]   bundles from folders";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0) throw new PackException("usage: pack bundle " + Help);
+        var opts = Args.Parse(args[1..], "--from", "--name", "--out", "--offset");
+        switch (args[0])
+        {
+            case "build":
+                var bytes = FromFolder(opts.Require("--from"), opts.Require("--name"));
+                Write(opts.Require("--out"), bytes);
+                Console.WriteLine($"bundle {opts.Require("--name")}: {bytes.Length} bytes");
+                return 0;
+            case "list":
+                if (opts.Positional.Count != 1) throw new PackException("usage: pack bundle list FILE [--offset N]");
+                ulong offset = ulong.TryParse(opts.Get("--offset") ?? "0", out var o) ? o : throw new PackException("--offset takes a number");
+                var b = Bundle.LoadFromFile(opts.Positional[0], offset) ?? throw new PackException($"{opts.Positional[0]} is not a bundle");
+                Console.WriteLine($"bundle {b.Name}, {b.AssetCount} assets");
+                foreach (var a in b.LoadAllAssets()) Console.WriteLine($"  {a.GetType().Name,-14} {a.Name}");
+                b.Unload(true);
+                return 0;
+            default:
+                throw new PackException("usage: pack bundle " + Help);
+        }
+    }
+
+    /// <summary>
+    /// A bundle of every file under a folder, named by its path relative to the folder ("/" separated): fonts
+    /// (".ttf", ".otf") become font assets, shader sources (".shader", ".glsl") shader assets named without the
+    /// extension, every other file a text asset under its full name.
+    /// </summary>
+    public static byte[] FromFolder(string folder, string bundleName)
+    {
+        if (!Directory.Exists(folder)) throw new PackException($"folder {folder} does not exist");
+        var w = new BundleWriter(bundleName);
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            AddFile(w, Path.GetRelativePath(folder, file).Replace('\\', '/'), file);
+        return w.ToArray();
+    }
+
+    public static void AddFile(BundleWriter w, string name, string file)
+    {
+        var ext = Path.GetExtension(name).ToLowerInvariant();
+        var bytes = File.ReadAllBytes(file);
+        switch (ext)
+        {
+            case ".ttf" or ".otf": w.AddFont(name, bytes); break;
+            case ".shader" or ".glsl": w.AddShader(name[..^ext.Length], new System.Text.UTF8Encoding(false, true).GetString(bytes)); break;
+            default: w.AddText(name, bytes); break;
+        }
+    }
+
+    public static void Write(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, bytes);
+    }
+}
