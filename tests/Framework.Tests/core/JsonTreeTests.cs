@@ -67,6 +67,7 @@ public class JsonTreeTests
         """[true,false,"true","TRUE",0,-1,2147483647,-2147483649,1.25,"007",[[[]]]]""",
         """{"esc":"quote\" back\\ slash\/ \b\f\n\r\t \u0001 \u00e9 \ud83d\ude00","汉":"字"}""",
         """{"dup":1,"other":2,"dup":3}""",
+        """{"k\u00e9y":1,"ké\ty":2,"a-key-longer-than-sixty-four-bytes-so-that-no-cache-holds-it-at-all-ok":[3]}""",
         """{"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k3":33}""",
     };
 
@@ -93,6 +94,10 @@ public class JsonTreeTests
         Assert.Equal(new[] { "dup", "other" }, o.Keys);
         Assert.Equal("3", o["dup"].Value);
         Assert.Equal(o.ToBinary(), JSONNode.Parse("""{"dup":3,"other":2}""").ToBinary());
+
+        // A binary file with a repeated key (not one this writer makes) reads by the same rule.
+        var fromBinary = JSONNode.FromBinary(Bin("02 03000000 0161 04 01000000 0162 03 00 0161 04 02000000"));
+        Assert.Equal("""{"a":"2", "b":""}""", fromBinary.ToString());
         var big = JSONNode.Parse("""{"k1":1,"k2":2,"k3":3,"k4":4,"k5":5,"k6":6,"k7":7,"k8":8,"k9":9,"k10":10,"k3":33}""").AsObject!;
         Assert.Equal(10, big.Count);
         Assert.Equal(33, big["k3"].AsInt);
@@ -291,6 +296,33 @@ public class JsonTreeTests
         var invalid = Encoding.UTF8.GetBytes("[\"x\"]");
         invalid[2] = 0xFF;
         Assert.Equal("\uFFFD", JSONNode.Parse(invalid)[0].Value);
+    }
+
+    [Fact]
+    public void Leaves_read_from_either_form_are_the_same_node_each_time_and_changes_to_them_are_written()
+    {
+        foreach (var doc in new[]
+        {
+            JSONNode.Parse("""{"a":"x","n":[1,"2",true],"e":"q\"q"}"""),
+            JSONNode.FromBinary(JSONNode.Parse("""{"a":"x","n":[1,"2",true],"e":"q\"q"}""").ToBinary()),
+        })
+        {
+            var copy = doc.Clone();
+            Assert.Same(doc["a"], doc["a"]);
+            doc["a"].Value = "changed";
+            doc["n"][0].Value = "one";
+            Assert.Equal("q\"q", doc["e"].Value);
+            Assert.Equal("""{"a":"changed", "n":["one", "2", "true"], "e":"q\"q"}""", doc.ToString());
+            Assert.Equal("changed", JSONNode.FromBinary(doc.ToBinary())["a"].Value);
+            Assert.Equal("""{"a":"x", "n":["1", "2", "true"], "e":"q\"q"}""", copy.ToString()); // the copy is its own
+        }
+
+        // Invalid UTF-8 in the input reads as U+FFFD in every form.
+        var raw = Encoding.UTF8.GetBytes("""{"k":"abc"}""");
+        raw[7] = 0xC3;
+        var bad = JSONNode.Parse(raw);
+        Assert.Equal("a\uFFFDc", bad["k"].Value);
+        Assert.Equal("a\uFFFDc", JSONNode.FromBinary(bad.ToBinary())["k"].Value);
     }
 
     [Fact]

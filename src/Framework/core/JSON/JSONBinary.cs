@@ -47,16 +47,7 @@ namespace Base
             public void String(string s)
             {
                 int n = utf8.GetByteCount(s);
-                var head = Take(5);
-                int used = 0;
-                uint v = (uint)n;
-                while (v >= 0x80)
-                {
-                    head[used++] = (byte)(v | 0x80);
-                    v >>= 7;
-                }
-                head[used++] = (byte)v;
-                len -= 5 - used;
+                Length(n);
                 utf8.GetBytes(s, Take(n));
             }
 
@@ -65,21 +56,26 @@ namespace Base
                 switch (node.Type)
                 {
                     case JSONNodeType.Array:
+                    {
                         CheckDepth(depth);
+                        var arr = (JSONArray)node;
+                        arr.Expand();
                         Byte(TagArray);
-                        Int(node.Count);
-                        for (int i = 0; i < node.Count; i++) Value(node[i], depth + 1);
+                        Int(arr.count);
+                        for (int i = 0; i < arr.count; i++) Slot(ref arr.slots[i], arr.src, depth + 1);
                         break;
+                    }
                     case JSONNodeType.Object:
                     {
                         CheckDepth(depth);
                         var obj = (JSONObject)node;
+                        obj.Expand();
                         Byte(TagObject);
-                        Int(obj.Count);
-                        for (int i = 0; i < obj.Count; i++)
+                        Int(obj.count);
+                        for (int i = 0; i < obj.count; i++)
                         {
-                            String(obj.KeyAt(i));
-                            Value(obj.ValueAt(i), depth + 1);
+                            String(obj.keys[i]);
+                            Slot(ref obj.slots[i], obj.src, depth + 1);
                         }
                         break;
                     }
@@ -91,6 +87,54 @@ namespace Base
                         String("");
                         break;
                 }
+            }
+
+            void Slot(ref Base.Slot s, byte[]? src, int depth)
+            {
+                switch (s.kind)
+                {
+                    case SlotKind.Node:
+                        Value(s.node!, depth);
+                        return;
+                    case SlotKind.Int:
+                        Byte(TagInt);
+                        Int(s.a);
+                        return;
+                    case SlotKind.Bool:
+                        Byte(TagBool);
+                        Byte((byte)(s.a != 0 ? 1 : 0));
+                        return;
+                    case SlotKind.Utf8:
+                    {
+                        // Text that cannot be a number or a bool goes out as the bytes it came in as.
+                        var bytes = src.AsSpan(s.a, s.b);
+                        if (bytes.Length == 0 || !MayBeTyped(bytes[0]) && System.Text.Unicode.Utf8.IsValid(bytes))
+                        {
+                            Byte(TagString);
+                            Utf8Bytes(bytes);
+                            return;
+                        }
+                        break;
+                    }
+                }
+                Leaf((JSONLeaf)s.Get(src));
+            }
+
+            void Utf8Bytes(ReadOnlySpan<byte> bytes)
+            {
+                Length(bytes.Length);
+                bytes.CopyTo(Take(bytes.Length));
+            }
+
+            void Length(int n)
+            {
+                uint v = (uint)n;
+                while (v >= 0x80)
+                {
+                    Byte((byte)(v | 0x80));
+                    v >>= 7;
+                }
+                Byte((byte)v);
             }
 
             void Leaf(JSONLeaf leaf)
@@ -141,6 +185,9 @@ namespace Base
                 throw new InvalidOperationException($"JSON tree nested deeper than {JSONNode.MaxDepth} (does a node contain itself?)");
         }
 
+        /// <summary>Whether text starting with this byte could be stored as a number or a bool.</summary>
+        static bool MayBeTyped(byte c) => (uint)(c - '0') <= 9 || c == '-' || c == 'N' || c == 'I' || c == 't' || c == 'f';
+
         /// <summary>The tag a leaf of this text is stored with: the first numeric or bool form whose formatting gives the text back.</summary>
         public static byte FormOf(string text, out int i, out float f, out double d)
         {
@@ -172,78 +219,130 @@ namespace Base
 
         public static JSONNode Read(ReadOnlySpan<byte> bytes)
         {
-            var r = new Reader();
-            int pos = 0;
             if (bytes.Length == 0) throw Fail("empty input", 0);
-            var root = r.Value(bytes, ref pos, 0);
-            if (pos != bytes.Length) throw Fail($"{bytes.Length - pos} bytes after the end of the tree", pos);
-            return root;
+            var src = JSONRows.Copy(bytes);
+            // Every value takes at least two bytes and every key one: the rows never outnumber the bytes.
+            var doc = new JSONRows(src, src.Length / 6);
+            int pos = 0;
+            Reader.Value(doc, src, ref pos);
+            if (pos != src.Length) throw Fail($"{src.Length - pos} bytes after the end of the tree", pos);
+            return doc.Root();
         }
 
-        sealed class Reader
+        /// <summary>Reads into the rows of a document: one pass, no object per value.</summary>
+        static class Reader
         {
-            readonly KeyCache keys = new();
-
-            public JSONNode Value(ReadOnlySpan<byte> s, ref int pos, int depth)
+            /// <summary>
+            /// Reads the value at pos and everything inside it. Iterative, with the open containers on a small stack
+            /// of its own, so the position and the rows stay in locals.
+            /// </summary>
+            public static void Value(JSONRows doc, ReadOnlySpan<byte> s, ref int pos)
             {
-                if (pos >= s.Length) throw Fail("the data ends where a value was expected", pos);
-                byte tag = s[pos++];
-                switch (tag)
+                int p = pos;
+                var rows = doc.rows;
+                int n = doc.count;
+                Span<int> openRow = stackalloc int[JSONNode.MaxDepth];
+                Span<int> left = stackalloc int[JSONNode.MaxDepth];
+                Span<bool> isObject = stackalloc bool[JSONNode.MaxDepth];
+                int depth = 0;
+                while (true)
                 {
-                    case TagArray:
+                    if (depth > 0)
                     {
-                        if (depth >= JSONNode.MaxDepth) throw Fail($"nesting deeper than {JSONNode.MaxDepth}", pos - 1);
-                        int n = Count(s, ref pos);
-                        // Every element takes at least one byte: never reserve more than the data can hold.
-                        var arr = new JSONArray(Math.Min(n, s.Length - pos));
-                        for (int i = 0; i < n; i++) arr.AddParsed(Value(s, ref pos, depth + 1));
-                        return arr;
-                    }
-                    case TagObject:
-                    {
-                        if (depth >= JSONNode.MaxDepth) throw Fail($"nesting deeper than {JSONNode.MaxDepth}", pos - 1);
-                        int n = Count(s, ref pos);
-                        var obj = new JSONObject();
-                        obj.Reserve(Math.Min(n, (s.Length - pos) / 2));
-                        for (int i = 0; i < n; i++)
+                        int top = depth - 1;
+                        if (left[top] == 0)
                         {
-                            string key = Key(s, ref pos);
-                            obj.SetParsed(key, Value(s, ref pos, depth + 1));
+                            ref var open = ref rows[openRow[top]];
+                            open = Row.Make(open.kind, open.a, n);
+                            depth--;
+                            if (depth == 0) break;
+                            continue;
                         }
-                        return obj;
+                        left[top]--;
+                        if (isObject[top])
+                        {
+                            int len = Length(s, p, out int used);
+                            p += used;
+                            if (n == rows.Length) rows = JSONRows.Grow(rows, n);
+                            rows[n++] = Row.Make(RowKind.Key, p, len);
+                            p += len;
+                        }
                     }
-                    case TagString:
-                        return new JSONLeaf(Text(s, ref pos));
-                    case TagInt:
-                        Need(s, pos, 4);
-                        pos += 4;
-                        return JSONLeaf.FromInt(BinaryPrimitives.ReadInt32LittleEndian(s[(pos - 4)..]));
-                    case TagDouble:
-                        Need(s, pos, 8);
-                        pos += 8;
-                        return JSONLeaf.FromDouble(BinaryPrimitives.ReadDoubleLittleEndian(s[(pos - 8)..]));
-                    case TagBool:
-                        Need(s, pos, 1);
-                        return JSONLeaf.FromBool(s[pos++] != 0);
-                    case TagFloat:
-                        Need(s, pos, 4);
-                        pos += 4;
-                        return JSONLeaf.FromFloat(BinaryPrimitives.ReadSingleLittleEndian(s[(pos - 4)..]));
-                    default:
-                        throw Fail($"unknown tag {tag}", pos - 1);
+                    if ((uint)p >= (uint)s.Length) throw Fail("the data ends where a value was expected", p);
+                    byte tag = s[p++];
+                    if (n == rows.Length) rows = JSONRows.Grow(rows, n);
+                    switch (tag)
+                    {
+                        case TagString:
+                        {
+                            int len = Length(s, p, out int used);
+                            p += used;
+                            rows[n++] = Row.Make(RowKind.Utf8, p, len);
+                            p += len;
+                            break;
+                        }
+                        case TagInt:
+                            Need(s, p, 4);
+                            rows[n++] = Row.Make(RowKind.Int, BinaryPrimitives.ReadInt32LittleEndian(s.Slice(p, 4)), 0);
+                            p += 4;
+                            break;
+                        case TagDouble:
+                            Need(s, p, 8);
+                            rows[n++] = Row.Make(RowKind.Double, p, 0);
+                            p += 8;
+                            break;
+                        case TagBool:
+                            Need(s, p, 1);
+                            rows[n++] = Row.Make(RowKind.Bool, s[p++] != 0 ? 1 : 0, 0);
+                            break;
+                        case TagFloat:
+                            Need(s, p, 4);
+                            rows[n++] = Row.Make(RowKind.Float, BinaryPrimitives.ReadInt32LittleEndian(s.Slice(p, 4)), 0);
+                            p += 4;
+                            break;
+                        case TagArray:
+                        case TagObject:
+                        {
+                            if (depth >= JSONNode.MaxDepth) throw Fail($"nesting deeper than {JSONNode.MaxDepth}", p - 1);
+                            Need(s, p, 4);
+                            int count = BinaryPrimitives.ReadInt32LittleEndian(s.Slice(p, 4));
+                            if (count < 0) throw Fail($"negative count {count}", p);
+                            p += 4;
+                            openRow[depth] = n;
+                            left[depth] = count;
+                            isObject[depth] = tag == TagObject;
+                            depth++;
+                            rows[n++] = Row.Make(tag == TagObject ? RowKind.Object : RowKind.Array, count, 0);
+                            break;
+                        }
+                        default:
+                            throw Fail($"unknown tag {tag}", p - 1);
+                    }
+                    if (depth == 0) break; // a leaf at the top
                 }
+                pos = p;
+                doc.rows = rows;
+                doc.count = n;
             }
 
-            static int Count(ReadOnlySpan<byte> s, ref int pos)
+            /// <summary>A 7-bit-encoded text length at pos that the data can hold; <paramref name="used"/> is the prefix's size.</summary>
+            [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+            static int Length(ReadOnlySpan<byte> s, int pos, out int used)
             {
-                Need(s, pos, 4);
-                int n = BinaryPrimitives.ReadInt32LittleEndian(s[pos..]);
-                if (n < 0) throw Fail($"negative count {n}", pos);
-                pos += 4;
-                return n;
+                // Nearly every text is shorter than 128 bytes: a one-byte length.
+                if ((uint)pos < (uint)s.Length)
+                {
+                    byte first = s[pos];
+                    if (first < 0x80 && first < s.Length - pos)
+                    {
+                        used = 1;
+                        return first;
+                    }
+                }
+                return LongLength(s, pos, out used);
             }
 
-            static int Length(ReadOnlySpan<byte> s, ref int pos)
+            static int LongLength(ReadOnlySpan<byte> s, int pos, out int used)
             {
                 int start = pos;
                 uint v = 0;
@@ -257,23 +356,8 @@ namespace Base
                     if ((b & 0x80) == 0) break;
                 }
                 if (v > (uint)(s.Length - pos)) throw Fail($"text of {v} bytes runs past the end of the data", start);
+                used = pos - start;
                 return (int)v;
-            }
-
-            string Key(ReadOnlySpan<byte> s, ref int pos)
-            {
-                int n = Length(s, ref pos);
-                var bytes = s.Slice(pos, n);
-                pos += n;
-                return n <= KeyCache.MaxKeyBytes ? keys.Get(bytes) : utf8.GetString(bytes);
-            }
-
-            static string Text(ReadOnlySpan<byte> s, ref int pos)
-            {
-                int n = Length(s, ref pos);
-                var bytes = s.Slice(pos, n);
-                pos += n;
-                return n == 0 ? "" : utf8.GetString(bytes);
             }
 
             static void Need(ReadOnlySpan<byte> s, int pos, int n)

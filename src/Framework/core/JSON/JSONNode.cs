@@ -25,6 +25,13 @@ namespace Base
     /// is true or false by its word in any letter case and otherwise true when its text is not empty; read as an int it
     /// is its decimal 32-bit value, or 0 when the text does not parse.
     /// </para>
+    /// <para>
+    /// The readers check the whole input at once, so a malformed or truncated document fails in the call that reads
+    /// it, but they build containers and leaves only when they are first used: a document read keeps a private copy of
+    /// its bytes until every container in it has been built or dropped. A tree is not safe for use by several threads
+    /// at once, reads included; give each thread its own copy (<see cref="Clone"/>, which is cheap for parts not yet
+    /// used).
+    /// </para>
     /// </summary>
     public abstract class JSONNode
     {

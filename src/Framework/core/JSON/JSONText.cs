@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -26,13 +27,14 @@ namespace Base
                 {
                     CheckDepth(depth);
                     var obj = (JSONObject)node;
+                    obj.Expand();
                     sb.Append('{');
-                    for (int i = 0; i < obj.Count; i++)
+                    for (int i = 0; i < obj.count; i++)
                     {
                         if (i > 0) sb.Append(", ");
-                        Quote(obj.KeyAt(i), sb);
+                        Quote(obj.keys[i], sb);
                         sb.Append(':');
-                        Write(obj.ValueAt(i), sb, depth + 1);
+                        Write(ref obj.slots[i], obj.src, sb, depth + 1);
                     }
                     sb.Append('}');
                     break;
@@ -40,17 +42,42 @@ namespace Base
                 case JSONNodeType.Array:
                 {
                     CheckDepth(depth);
+                    var arr = (JSONArray)node;
+                    arr.Expand();
                     sb.Append('[');
-                    for (int i = 0; i < node.Count; i++)
+                    for (int i = 0; i < arr.count; i++)
                     {
                         if (i > 0) sb.Append(", ");
-                        Write(node[i], sb, depth + 1);
+                        Write(ref arr.slots[i], arr.src, sb, depth + 1);
                     }
                     sb.Append(']');
                     break;
                 }
                 default:
                     Quote(node.Value, sb);
+                    break;
+            }
+        }
+
+        static void Write(ref Slot s, byte[]? src, StringBuilder sb, int depth)
+        {
+            switch (s.kind)
+            {
+                case SlotKind.Node:
+                    Write(s.node!, sb, depth);
+                    break;
+                case SlotKind.Int:
+                    sb.Append('"').Append(s.a.ToString(CultureInfo.InvariantCulture)).Append('"');
+                    break;
+                case SlotKind.Bool:
+                    sb.Append(s.a != 0 ? "\"true\"" : "\"false\"");
+                    break;
+                case SlotKind.Float:
+                case SlotKind.Double:
+                    Quote(s.Get(src).Value, sb);
+                    break;
+                default:
+                    Quote(s.Text(src), sb);
                     break;
             }
         }
@@ -84,7 +111,7 @@ namespace Base
                     case '\t': sb.Append("\\t"); break;
                     case '\b': sb.Append("\\b"); break;
                     case '\f': sb.Append("\\f"); break;
-                    default: sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
+                    default: sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture)); break;
                 }
                 rest = rest[(i + 1)..];
             }
@@ -93,10 +120,10 @@ namespace Base
     }
 
     /// <summary>
-    /// A strict JSON text parser over UTF-8 that builds the document tree directly. Strings and number tokens become
-    /// leaves holding their text exactly as written (integers are kept as their value and formatted on demand, which
-    /// gives the same text); null becomes an empty leaf. Repeated keys are resolved through a small cache so that a
-    /// document with many records of the same shape shares one string per key.
+    /// A strict JSON text parser over UTF-8. One pass over a private copy of the input records one row per key and
+    /// value (<see cref="JSONRows"/>); containers are built from the rows when first used. Strings and number tokens
+    /// stay leaves holding their text exactly as written (integers that format back to their text are kept as their
+    /// value); null becomes an empty leaf.
     /// </summary>
     sealed class JSONTextReader
     {
@@ -111,126 +138,138 @@ namespace Base
 
         static readonly UTF8Encoding utf8 = new(false, false);
 
-        readonly KeyCache keys = new();
-        char[] scratch = new char[256];
+        readonly JSONRows doc;
+
+        // About one row per six to nine bytes of a typical document; the rows grow when a document is denser.
+        JSONTextReader(byte[] src) => doc = new JSONRows(src, src.Length / 6);
 
         public static JSONNode Parse(string text)
         {
-            int max = utf8.GetMaxByteCount(text.Length);
-            byte[]? rented = null;
-            Span<byte> buf = max <= 1024 ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max));
-            try
-            {
-                int n = utf8.GetBytes(text, buf);
-                return Parse(buf[..n]);
-            }
-            finally
-            {
-                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-            }
+            if ((long)text.Length * 3 > JSONRows.MaxBytes && utf8.GetByteCount(text) > JSONRows.MaxBytes)
+                throw new JSONFormatException($"JSON text larger than the {JSONRows.MaxBytes} bytes the reader takes", 0);
+            var bytes = utf8.GetBytes(text);
+            int start = text.Length > 0 && text[0] == '\uFEFF' ? 3 : 0;
+            return new JSONTextReader(bytes).Run(start);
         }
 
         public static JSONNode Parse(ReadOnlySpan<byte> s)
         {
-            int pos = 0;
-            if (s.Length >= 3 && s[0] == 0xEF && s[1] == 0xBB && s[2] == 0xBF) pos = 3;
-            var reader = new JSONTextReader();
-            var root = reader.ParseValue(s, ref pos, 0);
+            int start = s.Length >= 3 && s[0] == 0xEF && s[1] == 0xBB && s[2] == 0xBF ? 3 : 0;
+            return new JSONTextReader(JSONRows.Copy(s)).Run(start);
+        }
+
+        JSONNode Run(int pos)
+        {
+            var s = new ReadOnlySpan<byte>(doc.src);
+            ParseValue(s, ref pos, 0);
             SkipWhite(s, ref pos);
             if (pos < s.Length) throw Fail("unexpected text after the document", pos);
-            return root;
+            return doc.Root();
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static void SkipWhite(ReadOnlySpan<byte> s, ref int pos)
         {
-            while (pos < s.Length)
+            while ((uint)pos < (uint)s.Length)
             {
                 byte c = s[pos];
-                if (c != ' ' && c != '\n' && c != '\r' && c != '\t') return;
+                if (c > ' ' || (c != ' ' && c != '\n' && c != '\r' && c != '\t')) return;
                 pos++;
             }
         }
 
-        JSONNode ParseValue(ReadOnlySpan<byte> s, ref int pos, int depth)
+        void ParseValue(ReadOnlySpan<byte> s, ref int pos, int depth)
         {
             SkipWhite(s, ref pos);
             if (pos >= s.Length) throw Fail("the text ends where a value was expected", pos);
             byte c = s[pos];
             switch (c)
             {
-                case (byte)'{':
-                    return ParseObject(s, ref pos, depth);
-                case (byte)'[':
-                    return ParseArray(s, ref pos, depth);
                 case (byte)'"':
-                    return new JSONLeaf(ReadString(s, ref pos));
+                {
+                    bool escaped = ReadString(s, ref pos, out int start);
+                    doc.Add(escaped ? RowKind.Escaped : RowKind.Utf8, start, pos - 1 - start);
+                    return;
+                }
+                case (byte)'{':
+                    ParseObject(s, ref pos, depth);
+                    return;
+                case (byte)'[':
+                    ParseArray(s, ref pos, depth);
+                    return;
                 case (byte)'t':
                     Keyword(s, ref pos, "true"u8);
-                    return JSONLeaf.FromBool(true);
+                    doc.Add(RowKind.Bool, 1, 0);
+                    return;
                 case (byte)'f':
                     Keyword(s, ref pos, "false"u8);
-                    return JSONLeaf.FromBool(false);
+                    doc.Add(RowKind.Bool, 0, 0);
+                    return;
                 case (byte)'n':
                     Keyword(s, ref pos, "null"u8);
-                    return new JSONLeaf("");
+                    doc.Add(RowKind.Utf8, 0, 0);
+                    return;
                 default:
-                    if (c == '-' || (uint)(c - '0') <= 9) return ParseNumber(s, ref pos);
+                    if (c == '-' || (uint)(c - '0') <= 9)
+                    {
+                        ParseNumber(s, ref pos);
+                        return;
+                    }
                     throw Fail($"unexpected character '{Printable(c)}'", pos);
             }
         }
 
-        JSONObject ParseObject(ReadOnlySpan<byte> s, ref int pos, int depth)
+        void ParseObject(ReadOnlySpan<byte> s, ref int pos, int depth)
         {
             if (depth >= JSONNode.MaxDepth) throw Fail($"nesting deeper than {JSONNode.MaxDepth}", pos);
             pos++; // {
-            var obj = new JSONObject();
+            int me = doc.Add(RowKind.Object, 0, 0);
+            int n = 0;
             SkipWhite(s, ref pos);
-            if (pos < s.Length && s[pos] == '}')
-            {
-                pos++;
-                return obj;
-            }
-            while (true)
-            {
-                SkipWhite(s, ref pos);
-                if (pos >= s.Length || s[pos] != '"') throw Fail(pos >= s.Length ? "the text ends inside an object" : "expected a key in double quotes", pos);
-                string key = ReadKey(s, ref pos);
-                SkipWhite(s, ref pos);
-                if (pos >= s.Length || s[pos] != ':') throw Fail("expected ':' after a key", pos);
-                pos++;
-                var value = ParseValue(s, ref pos, depth + 1);
-                obj.SetParsed(key, value);
-                SkipWhite(s, ref pos);
-                if (pos >= s.Length) throw Fail("the text ends inside an object", pos);
-                byte c = s[pos++];
-                if (c == ',') continue;
-                if (c == '}') return obj;
-                throw Fail("expected ',' or '}'", pos - 1);
-            }
+            if (pos < s.Length && s[pos] == '}') pos++;
+            else
+                while (true)
+                {
+                    SkipWhite(s, ref pos);
+                    if (pos >= s.Length || s[pos] != '"') throw Fail(pos >= s.Length ? "the text ends inside an object" : "expected a key in double quotes", pos);
+                    bool escaped = ReadString(s, ref pos, out int start);
+                    doc.Add(escaped ? RowKind.KeyEscaped : RowKind.Key, start, pos - 1 - start);
+                    SkipWhite(s, ref pos);
+                    if (pos >= s.Length || s[pos] != ':') throw Fail("expected ':' after a key", pos);
+                    pos++;
+                    ParseValue(s, ref pos, depth + 1);
+                    n++;
+                    SkipWhite(s, ref pos);
+                    if (pos >= s.Length) throw Fail("the text ends inside an object", pos);
+                    byte c = s[pos++];
+                    if (c == ',') continue;
+                    if (c == '}') break;
+                    throw Fail("expected ',' or '}'", pos - 1);
+                }
+            doc.Close(me, n);
         }
 
-        JSONArray ParseArray(ReadOnlySpan<byte> s, ref int pos, int depth)
+        void ParseArray(ReadOnlySpan<byte> s, ref int pos, int depth)
         {
             if (depth >= JSONNode.MaxDepth) throw Fail($"nesting deeper than {JSONNode.MaxDepth}", pos);
             pos++; // [
-            var arr = new JSONArray();
+            int me = doc.Add(RowKind.Array, 0, 0);
+            int n = 0;
             SkipWhite(s, ref pos);
-            if (pos < s.Length && s[pos] == ']')
-            {
-                pos++;
-                return arr;
-            }
-            while (true)
-            {
-                arr.AddParsed(ParseValue(s, ref pos, depth + 1));
-                SkipWhite(s, ref pos);
-                if (pos >= s.Length) throw Fail("the text ends inside an array", pos);
-                byte c = s[pos++];
-                if (c == ',') continue;
-                if (c == ']') return arr;
-                throw Fail("expected ',' or ']'", pos - 1);
-            }
+            if (pos < s.Length && s[pos] == ']') pos++;
+            else
+                while (true)
+                {
+                    ParseValue(s, ref pos, depth + 1);
+                    n++;
+                    SkipWhite(s, ref pos);
+                    if (pos >= s.Length) throw Fail("the text ends inside an array", pos);
+                    byte c = s[pos++];
+                    if (c == ',') continue;
+                    if (c == ']') break;
+                    throw Fail("expected ',' or ']'", pos - 1);
+                }
+            doc.Close(me, n);
         }
 
         static void Keyword(ReadOnlySpan<byte> s, ref int pos, ReadOnlySpan<byte> word)
@@ -239,7 +278,7 @@ namespace Base
             pos += word.Length;
         }
 
-        static JSONLeaf ParseNumber(ReadOnlySpan<byte> s, ref int pos)
+        void ParseNumber(ReadOnlySpan<byte> s, ref int pos)
         {
             int start = pos;
             bool negative = false;
@@ -276,95 +315,96 @@ namespace Base
                 long v = 0;
                 for (int i = intStart; i < pos; i++) v = v * 10 + (s[i] - '0');
                 if (negative) v = -v;
-                if (v >= int.MinValue && v <= int.MaxValue && !(negative && v == 0)) return JSONLeaf.FromInt((int)v);
+                if (v >= int.MinValue && v <= int.MaxValue && !(negative && v == 0))
+                {
+                    doc.Add(RowKind.Int, (int)v, 0);
+                    return;
+                }
             }
-            return new JSONLeaf(Encoding.Latin1.GetString(s[start..pos]));
+            doc.Add(RowKind.Utf8, start, pos - start);
         }
 
-        string ReadKey(ReadOnlySpan<byte> s, ref int pos)
+        /// <summary>Reads a string token at pos (its opening quote), checking its escapes; its content starts at <paramref name="start"/> and ends before the closing quote.</summary>
+        static bool ReadString(ReadOnlySpan<byte> s, ref int pos, out int start)
         {
-            int start = pos + 1;
-            int rel = s[start..].IndexOfAny(stringStops);
-            if (rel >= 0 && s[start + rel] == '"' && rel <= KeyCache.MaxKeyBytes)
-            {
-                pos = start + rel + 1;
-                return keys.Get(s.Slice(start, rel));
-            }
-            return ReadString(s, ref pos);
-        }
-
-        string ReadString(ReadOnlySpan<byte> s, ref int pos)
-        {
-            int start = pos + 1;
-            int rel = s[start..].IndexOfAny(stringStops);
-            if (rel < 0) throw Fail("the text ends inside a string", pos);
-            if (s[start + rel] == '"')
-            {
-                pos = start + rel + 1;
-                return rel == 0 ? "" : utf8.GetString(s.Slice(start, rel));
-            }
-            return ReadEscaped(s, ref pos, start, rel);
-        }
-
-        string ReadEscaped(ReadOnlySpan<byte> s, ref int pos, int start, int rel)
-        {
-            int len = 0;
+            start = pos + 1;
             int p = start;
+            bool escaped = false;
             while (true)
             {
+                int rel = s[p..].IndexOfAny(stringStops);
                 if (rel < 0) throw Fail("the text ends inside a string", pos);
-                if (rel > 0)
-                {
-                    var seg = s.Slice(p, rel);
-                    Ensure(len + utf8.GetMaxCharCount(rel));
-                    len += utf8.GetChars(seg, scratch.AsSpan(len));
-                }
                 p += rel;
                 byte c = s[p];
                 if (c == '"')
                 {
                     pos = p + 1;
-                    return new string(scratch, 0, len);
+                    return escaped;
                 }
                 if (c != '\\') throw Fail("control character inside a string", p);
+                escaped = true;
                 if (p + 1 >= s.Length) throw Fail("the text ends inside a string", p);
-                Ensure(len + 1);
                 byte e = s[p + 1];
                 p += 2;
                 switch (e)
                 {
-                    case (byte)'"': scratch[len++] = '"'; break;
-                    case (byte)'\\': scratch[len++] = '\\'; break;
-                    case (byte)'/': scratch[len++] = '/'; break;
-                    case (byte)'b': scratch[len++] = '\b'; break;
-                    case (byte)'f': scratch[len++] = '\f'; break;
-                    case (byte)'n': scratch[len++] = '\n'; break;
-                    case (byte)'r': scratch[len++] = '\r'; break;
-                    case (byte)'t': scratch[len++] = '\t'; break;
-                    case (byte)'u':
-                    {
-                        if (p + 4 > s.Length) throw Fail("the text ends inside a \\u escape", p);
-                        int v = 0;
-                        for (int i = 0; i < 4; i++)
-                        {
-                            int h = Hex(s[p + i]);
-                            if (h < 0) throw Fail("bad hexadecimal digit in a \\u escape", p + i);
-                            v = (v << 4) | h;
-                        }
-                        p += 4;
-                        scratch[len++] = (char)v;
+                    case (byte)'"' or (byte)'\\' or (byte)'/' or (byte)'b' or (byte)'f' or (byte)'n' or (byte)'r' or (byte)'t':
                         break;
-                    }
+                    case (byte)'u':
+                        if (p + 4 > s.Length) throw Fail("the text ends inside a \\u escape", p);
+                        for (int i = 0; i < 4; i++)
+                            if (Hex(s[p + i]) < 0) throw Fail("bad hexadecimal digit in a \\u escape", p + i);
+                        p += 4;
+                        break;
                     default:
                         throw Fail($"unknown escape '\\{Printable(e)}'", p - 1);
                 }
-                rel = s[p..].IndexOfAny(stringStops);
             }
         }
 
-        void Ensure(int n)
+        /// <summary>The text of string content whose escapes the reader has checked.</summary>
+        public static string Unescape(ReadOnlySpan<byte> content)
         {
-            if (n > scratch.Length) Array.Resize(ref scratch, Math.Max(n, scratch.Length * 2));
+            char[]? rented = null;
+            int max = utf8.GetMaxCharCount(content.Length);
+            Span<char> buf = max <= 512 ? stackalloc char[max] : (rented = ArrayPool<char>.Shared.Rent(max));
+            try
+            {
+                int len = 0;
+                int p = 0;
+                while (p < content.Length)
+                {
+                    int rel = content[p..].IndexOf((byte)'\\');
+                    int run = rel < 0 ? content.Length - p : rel;
+                    if (run > 0) len += utf8.GetChars(content.Slice(p, run), buf[len..]);
+                    p += run;
+                    if (rel < 0) break;
+                    byte e = content[p + 1];
+                    p += 2;
+                    switch (e)
+                    {
+                        case (byte)'b': buf[len++] = '\b'; break;
+                        case (byte)'f': buf[len++] = '\f'; break;
+                        case (byte)'n': buf[len++] = '\n'; break;
+                        case (byte)'r': buf[len++] = '\r'; break;
+                        case (byte)'t': buf[len++] = '\t'; break;
+                        case (byte)'u':
+                        {
+                            int v = 0;
+                            for (int i = 0; i < 4; i++) v = (v << 4) | Hex(content[p + i]);
+                            p += 4;
+                            buf[len++] = (char)v;
+                            break;
+                        }
+                        default: buf[len++] = (char)e; break; // " \ /
+                    }
+                }
+                return new string(buf[..len]);
+            }
+            finally
+            {
+                if (rented != null) ArrayPool<char>.Shared.Return(rented);
+            }
         }
 
         static int Hex(byte b) => b switch
@@ -375,20 +415,34 @@ namespace Base
             _ => -1,
         };
 
-        static string Printable(byte c) => c is >= 0x20 and < 0x7F ? ((char)c).ToString() : "0x" + c.ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+        static string Printable(byte c) => c is >= 0x20 and < 0x7F ? ((char)c).ToString() : "0x" + c.ToString("X2", CultureInfo.InvariantCulture);
 
         static JSONFormatException Fail(string what, long pos) => new("JSON text: " + what, pos);
     }
 
-    /// <summary>A small direct-mapped cache from the UTF-8 bytes of a key to its string, local to one read.</summary>
+    /// <summary>
+    /// A small direct-mapped cache from the UTF-8 bytes of a key to its string, so records of one shape share one
+    /// string per key. Each slot holds one immutable entry replaced whole, so concurrent readers see a consistent pair.
+    /// </summary>
     sealed class KeyCache
     {
         public const int MaxKeyBytes = 64;
         const int Size = 256;
         static readonly UTF8Encoding utf8 = new(false, false);
 
-        readonly byte[]?[] bytes = new byte[Size][];
-        readonly string[] strings = new string[Size];
+        sealed class Entry
+        {
+            public readonly byte[] bytes;
+            public readonly string text;
+
+            public Entry(byte[] bytes, string text)
+            {
+                this.bytes = bytes;
+                this.text = text;
+            }
+        }
+
+        readonly Entry?[] entries = new Entry?[Size];
 
         public string Get(ReadOnlySpan<byte> key)
         {
@@ -398,12 +452,11 @@ namespace Base
             h = (h * 31) ^ key[^1];
             h = (h * 31) ^ key[key.Length >> 1];
             int slot = (int)(h % Size);
-            var known = bytes[slot];
-            if (known != null && key.SequenceEqual(known)) return strings[slot];
-            var str = utf8.GetString(key);
-            bytes[slot] = key.ToArray();
-            strings[slot] = str;
-            return str;
+            var known = Volatile.Read(ref entries[slot]);
+            if (known != null && key.SequenceEqual(known.bytes)) return known.text;
+            var text = utf8.GetString(key);
+            Volatile.Write(ref entries[slot], new Entry(key.ToArray(), text));
+            return text;
         }
     }
 }
