@@ -93,13 +93,15 @@ public sealed class DesktopSdkSettings
                 CountryCode = v.GetString();
                 return true;
             case "network" when v.ValueKind == JsonValueKind.String:
-                if (string.Equals(v.GetString(), "machine", StringComparison.OrdinalIgnoreCase))
+                var text = v.GetString();
+                if (string.Equals(text?.Trim(), "machine", StringComparison.OrdinalIgnoreCase))
                 {
                     Network = null;
                     return true;
                 }
-                Network = ParseNetwork(v.GetString()) ?? Network;
-                return ParseNetwork(v.GetString()) != null;
+                if (ParseNetwork(text) is not { } reach) return false;
+                Network = reach;
+                return true;
             case "freeSpaceKiB" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var kib) && kib >= 0:
                 FreeSpaceKiB = kib;
                 return true;

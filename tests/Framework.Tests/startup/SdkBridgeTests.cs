@@ -228,4 +228,25 @@ public class SdkBridgeTests : StartupTest
         Assert.Contains(EngineLogged, m => m.type == LogType.Warning && m.text.Contains("no native SDK on this device"));
         Assert.Equal(2, EngineLogged.Count(m => m.type == LogType.Warning && m.text == Native2IOS.OffDeviceWarning));
     }
+
+    [Fact]
+    public void The_settings_file_sets_the_phone_answers_and_reports_unusable_values()
+    {
+        File.WriteAllText(Path.Combine(DataDir, DesktopSdkSettings.FileName),
+            "{\"channel\":\"kobu_x\", \"reviewState\":\"slient\", \"storeJump\":true, \"splashDelay\":1.5, \"network\":\"carrier\", " +
+            "\"freeSpaceKiB\":42, \"meta\":{\"k\":\"v\", \"n\":3}, \"country\":7, \"splashDelay2\":1, \"network\":\"moon\"}");
+        var problems = new List<string>();
+        var s = DesktopSdkSettings.Load(DataDir, problems.Add);
+        Assert.Equal(("kobu_x", "slient", true, 1.5), (s.Channel, s.ReviewState, s.StoreJumpSucceeds, s.SplashDelaySeconds));
+        Assert.Equal((NetworkReach?)NetworkReach.CarrierData, s.Network); // the first "network"; the unusable repeat is reported
+        Assert.Equal(42L, s.FreeSpaceKiB);
+        Assert.Equal(("v", "3"), (s.Meta["k"], s.Meta["n"]));
+        Assert.Null(s.CountryCode);
+        Assert.Equal(3, problems.Count);
+
+        File.WriteAllText(Path.Combine(DataDir, DesktopSdkSettings.FileName), "{broken");
+        problems.Clear();
+        Assert.Equal("", DesktopSdkSettings.Load(DataDir, problems.Add).Channel);
+        Assert.Single(problems);
+    }
 }
