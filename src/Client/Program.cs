@@ -1,4 +1,5 @@
 using Base;
+using Base.StartUp;
 using Engine;
 using Engine.RaylibBackend;
 using Pack;
@@ -64,6 +65,9 @@ public static class Program
         using var content = ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error);
         if (content == null) return ExitUsage;
 
+        // The phone's SDK and device, as the desktop stands in for them; its call log lies in the data folder.
+        using var sdk = new DesktopNativeSdk(dataDir, DesktopSdkSettings.Load(dataDir, m => Console.Error.WriteLine("client: " + m)));
+
         IPlatformBackend backend = opts.Headless ? new HeadlessBackend(opts.Width, opts.Height) : new RaylibPlatform();
         using var app = new EngineApp(new EngineOptions
         {
@@ -74,6 +78,7 @@ public static class Program
             AppFolder = appDir,
             DataFolder = dataDir,
             LogFile = Path.Combine(dataDir, "engine.log"),
+            HostPlatform = sdk,
         }, backend);
         EngineLog.StderrIncludesMessages = false;
         try
@@ -86,6 +91,9 @@ public static class Program
             return ExitUsage;
         }
         RegisterFonts(backend);
+        HeadlessStartupViews.Answer = HeadlessStartupViews.ParseAnswer(opts.AutoAnswer);
+        // Every profile of the local configuration asks this client's content server.
+        QvLocalConfig.ChannelUrlOverride = new[] { ContentEndpoint.Url };
 
         var boot = new SceneObject("GameLauncher");
         boot.SetActive(false);

@@ -58,6 +58,7 @@ public sealed class EngineApp : IDisposable
         PointerInput.Reset();
         NativeMessages.Reset();
         HostBridge.Install(options.HostPlatform);
+        DeviceLanguages.Override = null;
         ScreenInfo.Reset(options.Width, options.Height);
         Gui.ResetState();
         Canvas.List = new DrawList();

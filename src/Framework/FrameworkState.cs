@@ -16,6 +16,12 @@ internal static class FrameworkState
         QvHotCodeApp.ResetStatics();
         Base.SDK.QvGameSDK.ResetStatics();
         Base.StartUp.QvStartupManager.ResetStatics();
+        Base.StartUp.QvChannelManager.ResetStatics();
+        Base.StartUp.QvLanguageConfig.ResetStatics();
+        Base.StartUp.QvStartupTip.ResetStatics();
+        Base.StartUp.HeadlessStartupViews.ResetStatics();
+        Base.StartUp.QvLaunchFlowRecord.ResetStatics();
+        Base.StartUp.QvLocalConfig.ResetStatics();
         Base.Resource.QvAbcManager.ResetStatics();
         Base.Resource.QvABManager.ResetStatics();
         Base.Resource.QvBibManager.ResetStatics();

@@ -1,0 +1,115 @@
+using System.Text;
+using Base;
+using Base.StartUp;
+using Engine;
+
+namespace Framework.Tests.Startup;
+
+/// <summary>
+/// Base of the start-up tests: a headless engine over an app package folder of its own whose resources folder the
+/// test fills with the packaged tables, and the desktop stand-in of the native SDK installed as the host platform.
+/// </summary>
+public abstract class StartupTest : EngineTest
+{
+    protected readonly string AppDir;
+    protected readonly DesktopNativeSdk Sdk;
+    protected readonly List<Uri> Opened = new();
+
+    protected StartupTest(DesktopSdkSettings? settings = null) : base(NewAppFolder())
+    {
+        AppDir = AppPackage.Root;
+        Sdk = new DesktopNativeSdk(DataDir, settings ?? new DesktopSdkSettings(), u => { Opened.Add(u); return true; });
+        HostBridge.Install(Sdk);
+    }
+
+    static string NewAppFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fwstart-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path.Combine(dir, AppPackage.ResourcesFolderName));
+        return dir;
+    }
+
+    /// <summary>Writes a packaged table (text or bytes) into the resources folder.</summary>
+    protected void Packaged(string name, string text) => Packaged(name, Encoding.UTF8.GetBytes(text));
+
+    protected void Packaged(string name, byte[] bytes) =>
+        File.WriteAllBytes(Path.Combine(AppDir, AppPackage.ResourcesFolderName, name + ".json"), bytes);
+
+    protected void Channel(string current, string id = "77") =>
+        Packaged("channel", $"{{\"current\":\"{current}\", \"{current}\":\"{id}\", \"other\":\"5\"}}");
+
+    /// <summary>The calls that reached the stand-in's method table, as "Class.method" or "activity.method".</summary>
+    protected IEnumerable<HostCall> SdkCalls(string member) => Sdk.Table.Calls.Where(c => c.Member == member);
+
+    /// <summary>Turns on the console with debugging, so that log lines and warnings reach the engine log.</summary>
+    protected void Debugging()
+    {
+        QvDebuger.Enabled = true;
+        QvDebuger.SetWorking();
+    }
+
+    protected bool Logged(string text) => EngineLogged.Any(m => m.text.Contains(text, StringComparison.Ordinal));
+
+    public override void Dispose()
+    {
+        Sdk.Dispose();
+        base.Dispose();
+        try { Directory.Delete(AppDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A popup view that records what it was asked to show.</summary>
+sealed class RecordingPopup : IPopupUI
+{
+    public readonly List<(string tip, Action? yes, Action? no)> Shown = new();
+    public int Disposed;
+
+    public (string tip, Action? yes, Action? no) Last => Shown[^1];
+
+    public void ShowTip(string tip, Action? yesCallback, Action? noCallback) => Shown.Add((tip, yesCallback, noCallback));
+
+    public void SetButtonStr(string title, string yesStr, string noStr) { }
+
+    public void Dispose() => Disposed++;
+}
+
+sealed class RecordingLoading : ILoadingUI
+{
+    public readonly List<string> Tips = new();
+    public readonly List<float> Progress = new();
+    public int Disposed;
+
+    public void Dispose() => Disposed++;
+
+    public void SetProgress(float progress) => Progress.Add(progress);
+
+    public void Tip(string tip) => Tips.Add(tip);
+}
+
+sealed class RecordingZone : IBigZoneSelectUI
+{
+    public int Shown, Disposed;
+    public string? Current;
+
+    public void Show(JSONNode? tipsInfo, JSONArray array, Action<string, int>? confiromCallback, Action? cancelCallback, string defaultLanguage, string tipsConfirom, bool isCanReOpen)
+    {
+        Shown++;
+        Current = defaultLanguage;
+    }
+
+    public void Dispose() => Disposed++;
+}
+
+sealed class RecordingLanguage : ILangaugeSelectUI
+{
+    public int Shown, Disposed;
+    public string? Default;
+
+    public void Show(JSONArray array, Action<string> callback, string defaultLanguage)
+    {
+        Shown++;
+        Default = defaultLanguage;
+    }
+
+    public void Dispose() => Disposed++;
+}
