@@ -278,7 +278,7 @@ public class WebFetcher
     }
 
     /// <summary>Counts the bytes read from the wire (before decompression) for progress.</summary>
-    sealed class CountingStream : Stream
+    sealed class CountingStream : ForwardReadStream
     {
         readonly Stream inner;
         readonly Action<long> onRead;
@@ -289,16 +289,6 @@ public class WebFetcher
             this.inner = inner;
             this.onRead = onRead;
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
 
@@ -329,22 +319,12 @@ public class WebFetcher
     /// An HTTP "deflate" body: a zlib stream by the standard, raw deflate from some servers. The first two bytes
     /// tell them apart.
     /// </summary>
-    sealed class DeflateBody : Stream
+    sealed class DeflateBody : ForwardReadStream
     {
         readonly Stream inner;
         Stream? decoder;
 
         public DeflateBody(Stream inner) => this.inner = inner;
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -404,7 +384,7 @@ public class WebFetcher
     }
 
     /// <summary>A few bytes already read, then the rest of a stream.</summary>
-    sealed class PrefixedStream : Stream
+    sealed class PrefixedStream : ForwardReadStream
     {
         readonly byte[] prefix;
         int at;
@@ -415,16 +395,6 @@ public class WebFetcher
             this.prefix = prefix;
             this.rest = rest;
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 

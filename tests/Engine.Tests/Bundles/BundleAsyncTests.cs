@@ -5,7 +5,7 @@ namespace Engine.Tests.Bundles;
 public class BundleAsyncTests : BundleTestBase
 {
     /// <summary>Blocks its first read until released, and records when reading started.</summary>
-    sealed class GateStream : Stream
+    sealed class GateStream : ForwardReadStream
     {
         readonly MemoryStream inner;
         readonly ManualResetEventSlim? gate;
@@ -32,16 +32,6 @@ public class BundleAsyncTests : BundleTestBase
             }
             return inner.Read(buffer, offset, count);
         }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     [Fact]
