@@ -3,12 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine.RaylibBackend;
 using Raylib_cs;
 
-namespace Pack
-{
-    /// <summary>What the linked font extraction throws.</summary>
-    public sealed class PackException(string message) : Exception(message);
-}
-
 namespace Bench
 {
     /// <summary>

@@ -1,7 +1,6 @@
 using System.Collections;
-using Engine;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests;
 
 public class FrameLoopTests : HeadlessTest
 {

@@ -4,21 +4,6 @@ using System.Runtime.InteropServices;
 
 namespace Engine;
 
-/// <summary>What a decoder gets: the asset's stored name, its payload and the bundle it comes from.</summary>
-public readonly struct AssetDecodeContext
-{
-    internal AssetDecodeContext(Bundle bundle, string name, ReadOnlyMemory<byte> payload)
-    {
-        Bundle = bundle;
-        Name = name;
-        Payload = payload;
-    }
-
-    public Bundle Bundle { get; }
-    public string Name { get; }
-    public ReadOnlyMemory<byte> Payload { get; }
-}
-
 /// <summary>
 /// How each asset kind is stored in a bundle and which object it becomes. The engine registers the kinds it knows;
 /// later layers (materials, UI packages, timelines, scene templates) register theirs. A payload that does not decode

@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum GuiEventType
-{
-    /// <summary>Comes before every other event: layout calls record what they need; nothing is drawn.</summary>
-    Layout,
-    MouseDown,
-    MouseUp,
-    MouseDrag,
-    ScrollWheel,
-    /// <summary>Last event of every frame: controls draw.</summary>
-    Repaint,
-    /// <summary>An input event that a control has consumed.</summary>
-    Used,
-}
-
-/// <summary>The GUI event being processed. Positions are in window coordinates (origin top-left, y down).</summary>
-public sealed class GuiEvent
-{
-    public GuiEventType Type { get; internal set; }
-    public Vector2 MousePosition { get; internal set; }
-    public Vector2 Delta { get; internal set; }
-    public int Button { get; internal set; }
-
-    /// <summary>Marks an input event as handled, so later controls ignore it.</summary>
-    public void Use()
-    {
-        if (Type is not (GuiEventType.Layout or GuiEventType.Repaint)) Type = GuiEventType.Used;
-    }
-}
-
 /// <summary>
 /// The immediate-mode GUI. Components draw it from their GUI callback, which the engine calls once per GUI event:
 /// one event per input change (press, release, drag, wheel) and a repaint event, every frame, each of them

@@ -1,8 +1,5 @@
 namespace Engine;
 
-/// <summary>One call that reached the desktop stand-in, whether it was answered or failed.</summary>
-public sealed record HostCall(string Kind, string ClassName, HostObject? Target, string Member, object?[] Args, bool Answered);
-
 /// <summary>
 /// The host platform on the desktop: a method table that the program fills with handlers for the host classes and
 /// methods it expects (by class and method name, static or per instance), static fields, and a hosting activity set
@@ -122,3 +119,6 @@ public sealed class DesktopHostPlatform : IHostPlatform
         }
     }
 }
+
+/// <summary>One call that reached the desktop stand-in, whether it was answered or failed.</summary>
+public sealed record HostCall(string Kind, string ClassName, HostObject? Target, string Member, object?[] Args, bool Answered);

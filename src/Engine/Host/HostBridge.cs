@@ -1,75 +1,5 @@
 namespace Engine;
 
-/// <summary>A reference to an object on the host platform's side, such as the activity that hosts the game.</summary>
-public sealed class HostObject
-{
-    static int lastId;
-    readonly Dictionary<string, object?> fields = new(StringComparer.Ordinal);
-
-    public HostObject(string className)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(className);
-        ClassName = className;
-        Id = Interlocked.Increment(ref lastId);
-    }
-
-    /// <summary>Fully qualified name of the object's class; static calls "on the object's class" go there.</summary>
-    public string ClassName { get; }
-
-    public int Id { get; }
-
-    /// <summary>Sets an instance field that the desktop stand-in answers field reads with.</summary>
-    public HostObject SetField(string name, object? value)
-    {
-        lock (fields) fields[name] = value;
-        return this;
-    }
-
-    internal bool TryGetField(string name, out object? value)
-    {
-        lock (fields) return fields.TryGetValue(name, out value);
-    }
-
-    public override string ToString() => $"{ClassName}@{Id}";
-}
-
-/// <summary>A call to the host platform that failed: no bridge, no such class, method or field, a result of the wrong type, or an error inside the host method.</summary>
-public sealed class HostCallException : Exception
-{
-    public HostCallException(string message) : base(message) { }
-    public HostCallException(string message, Exception inner) : base(message, inner) { }
-}
-
-/// <summary>
-/// The host platform's classes as the engine sees them: static and instance calls by class and method name, and field
-/// reads. Every failure is a <see cref="HostCallException"/>.
-/// </summary>
-public interface IHostPlatform
-{
-    /// <summary>False off-device, where no host classes exist.</summary>
-    bool IsAvailable { get; }
-
-    object? CallStatic(string className, string method, object?[] args);
-    object? Call(HostObject target, string method, object?[] args);
-    object? GetStaticField(string className, string field);
-    object? GetField(HostObject target, string field);
-}
-
-/// <summary>The platform of a machine without host classes: every call fails.</summary>
-public sealed class AbsentHostPlatform : IHostPlatform
-{
-    public static readonly AbsentHostPlatform Instance = new();
-
-    public bool IsAvailable => false;
-
-    public object? CallStatic(string className, string method, object?[] args) => throw Absent($"{className}.{method}()");
-    public object? Call(HostObject target, string method, object?[] args) => throw Absent($"{target.ClassName}.{method}()");
-    public object? GetStaticField(string className, string field) => throw Absent($"{className}.{field}");
-    public object? GetField(HostObject target, string field) => throw Absent($"{target.ClassName}.{field}");
-
-    static HostCallException Absent(string what) => new($"no host platform on this device: {what} is not available");
-}
-
 /// <summary>
 /// The engine's bridge to the host platform: the installed <see cref="IHostPlatform"/> (absent unless the program
 /// installs another, see <see cref="EngineOptions.HostPlatform"/>) with typed results.
@@ -198,5 +128,11 @@ public static class HostBridge
         return t == typeof(int) || t == typeof(long) || t == typeof(bool) || t == typeof(float) || t == typeof(double)
             || t == typeof(string) || t == typeof(HostObject) || t == typeof(object);
     }
+}
 
+/// <summary>A call to the host platform that failed: no bridge, no such class, method or field, a result of the wrong type, or an error inside the host method.</summary>
+public sealed class HostCallException : Exception
+{
+    public HostCallException(string message) : base(message) { }
+    public HostCallException(string message, Exception inner) : base(message, inner) { }
 }

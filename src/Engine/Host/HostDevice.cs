@@ -3,25 +3,6 @@ using System.Net.NetworkInformation;
 
 namespace Engine;
 
-/// <summary>How the device reaches the network.</summary>
-public enum NetworkReach
-{
-    NotReachable,
-    /// <summary>Through a carrier's data network (a mobile link).</summary>
-    CarrierData,
-    /// <summary>Through a local-area network (Wi-Fi or a cable).</summary>
-    LocalArea,
-}
-
-/// <summary>What a device offers besides its host classes: the system's opener of web addresses and its reachability.</summary>
-public interface IHostDevice
-{
-    /// <summary>Opens an absolute http or https address (already checked); true when it was handed on.</summary>
-    bool OpenUrl(Uri address);
-
-    NetworkReach Reachability { get; }
-}
-
 /// <summary>
 /// The device services the game asks of the engine. They go to the installed host platform when it is also an
 /// <see cref="IHostDevice"/>; otherwise reachability comes from the machine and addresses are not opened.

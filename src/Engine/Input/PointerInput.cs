@@ -2,50 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum TouchStage
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One finger on the screen; positions in screen pixels with y pointing up.</summary>
-public readonly record struct TouchPoint(int Id, Vector2 Position, Vector2 Delta, TouchStage Stage);
-
-/// <summary>The raw input of one frame as a backend reads it (window coordinates, y pointing down).</summary>
-public sealed class InputSnapshot
-{
-    public Vector2 MousePosition;
-    public bool MousePresent = true;
-    /// <summary>Buttons held at the time of polling: 0 left, 1 right, 2 middle.</summary>
-    public readonly bool[] MouseButtons = new bool[3];
-    /// <summary>Wheel movement since the last poll, in notches: positive y when the wheel turns away from the user.</summary>
-    public Vector2 Scroll;
-    public bool TouchSupported;
-    public readonly List<(int id, Vector2 position)> Touches = new();
-    /// <summary>Characters typed since the last poll, as UTF-16 (a character outside the BMP is two).</summary>
-    public readonly List<char> TypedChars = new();
-    /// <summary>Keys held at the time of polling, as <see cref="KeyCode"/> values.</summary>
-    public readonly HashSet<int> KeysDown = new();
-
-    public void CopyFrom(InputSnapshot o)
-    {
-        MousePosition = o.MousePosition;
-        MousePresent = o.MousePresent;
-        Array.Copy(o.MouseButtons, MouseButtons, 3);
-        Scroll = o.Scroll;
-        TouchSupported = o.TouchSupported;
-        Touches.Clear();
-        Touches.AddRange(o.Touches);
-        TypedChars.Clear();
-        TypedChars.AddRange(o.TypedChars);
-        KeysDown.Clear();
-        KeysDown.UnionWith(o.KeysDown);
-    }
-}
-
 /// <summary>
 /// Touch and mouse input of the current frame. Positions are in screen pixels with the origin at the bottom left
 /// and y pointing up; the immediate-mode GUI reads the same input in window coordinates (y down).
@@ -122,26 +78,5 @@ public static class PointerInput
             touches.Add(new TouchPoint(id, lastTouch[id], Vector2.Zero, TouchStage.Ended));
             lastTouch.Remove(id);
         }
-    }
-}
-
-/// <summary>Screen size and power settings.</summary>
-public static class ScreenInfo
-{
-    /// <summary>Sleep time-out value that keeps the screen on.</summary>
-    public const int NeverSleep = -1;
-    /// <summary>Sleep time-out value that follows the system setting.</summary>
-    public const int SystemSetting = -2;
-
-    public static int Width { get; internal set; } = 1280;
-    public static int Height { get; internal set; } = 720;
-    public static float Dpi { get; internal set; } = 96;
-    public static int SleepTimeout { get; set; } = SystemSetting;
-
-    internal static void Reset(int w, int h)
-    {
-        Width = w;
-        Height = h;
-        SleepTimeout = SystemSetting;
     }
 }

@@ -3,19 +3,6 @@ using System.Text;
 
 namespace Engine;
 
-/// <summary>Kinds of engine log messages.</summary>
-public enum LogType
-{
-    Error,
-    Assert,
-    Warning,
-    Log,
-    Exception,
-}
-
-/// <summary>Handler of the engine's log-message event.</summary>
-public delegate void LogMessageHandler(string text, string stackTrace, LogType type);
-
 /// <summary>
 /// The engine's log stream. Writes go to the sinks (stderr, an optional file) at once, from any thread.
 /// The <see cref="MessageReceived"/> event is raised on the main thread only: a message written on another
@@ -146,3 +133,6 @@ public static class EngineLog
         }
     }
 }
+
+/// <summary>Handler of the engine's log-message event.</summary>
+public delegate void LogMessageHandler(string text, string stackTrace, LogType type);

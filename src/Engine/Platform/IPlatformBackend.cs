@@ -1,35 +1,5 @@
 namespace Engine;
 
-/// <summary>What the engine asks of the platform when it opens.</summary>
-public sealed class BackendOptions
-{
-    public string Title { get; set; } = "Engine";
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-    /// <summary>Frames per second to pace to; 0 runs as fast as possible.</summary>
-    public int TargetFps { get; set; } = 60;
-    public bool Resizable { get; set; } = true;
-}
-
-/// <summary>Everything drawn in one frame, handed to the backend once.</summary>
-public sealed class FrameData
-{
-    public ColorF ClearColor;
-    public DrawList Scene = new();
-    public DrawList Gui = new();
-    /// <summary>When set, the backend saves this frame to a PNG file at this path before showing it.</summary>
-    public string? ScreenshotPath;
-    /// <summary>Set by the backend: whether the screenshot was written.</summary>
-    public bool ScreenshotWritten;
-    public string? ScreenshotError;
-}
-
-/// <summary>Thrown by <see cref="IPlatformBackend.Open"/> when the platform cannot show a window.</summary>
-public sealed class PlatformUnavailableException : Exception
-{
-    public PlatformUnavailableException(string message) : base(message) { }
-}
-
 /// <summary>
 /// The platform under the engine: a window (or none), input, drawing and frame pacing. The engine calls it once
 /// per frame from the main thread: <see cref="PollInput"/> at the start, <see cref="Present"/> at the end.
@@ -60,4 +30,10 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>Draws the frame, shows it, and waits for the next frame time when pacing.</summary>
     void Present(FrameData frame);
+}
+
+/// <summary>Thrown by <see cref="IPlatformBackend.Open"/> when the platform cannot show a window.</summary>
+public sealed class PlatformUnavailableException : Exception
+{
+    public PlatformUnavailableException(string message) : base(message) { }
 }

@@ -5,12 +5,6 @@ using System.Text;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The result of one run of the client program.</summary>
-public sealed record ClientResult(int ExitCode, string Stdout, string Stderr)
-{
-    public string[] StdoutLines => Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-}
-
 /// <summary>Runs the built client as a child process, as a player or CI would.</summary>
 public static class ClientRun
 {
@@ -58,4 +52,10 @@ public static class ClientRun
         Directory.CreateDirectory(d);
         return d;
     }
+}
+
+/// <summary>The result of one run of the client program.</summary>
+public sealed record ClientResult(int ExitCode, string Stdout, string Stderr)
+{
+    public string[] StdoutLines => Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
 }

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-/// <summary>Draws whatever the test gives it, once per GUI event.</summary>
-public sealed class GuiProbe : Component
-{
-    public Action? Draw;
-    protected override void OnGui() => Draw?.Invoke();
-}
-
 /// <summary>
 /// The immediate-mode GUI on the headless backend: layout, controls, windows and the events of a frame. The headless
 /// metrics make Latin letters 0.55 and CJK characters 1.0 font size wide, and a line 1.25 font sizes high.

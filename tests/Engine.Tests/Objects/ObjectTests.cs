@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests;
 
 public class ObjectTests : HeadlessTest
 {

@@ -1,6 +1,4 @@
-using Engine;
-
-namespace Engine.Tests.Core;
+namespace Engine.Tests;
 
 public class StorageTests : HeadlessTest
 {

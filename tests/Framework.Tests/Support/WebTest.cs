@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Base;
 using ContentServer;
 
-namespace Framework.Tests.Web;
+namespace Framework.Tests;
 
 /// <summary>
 /// Base of the web tests: a headless engine with the routine manager, and a local content server started

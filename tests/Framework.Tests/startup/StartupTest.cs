@@ -1,6 +1,5 @@
 using System.Text;
 using Base;
-using Base.StartUp;
 using Engine;
 
 namespace Framework.Tests.Startup;
@@ -56,60 +55,4 @@ public abstract class StartupTest : EngineTest
         base.Dispose();
         try { Directory.Delete(AppDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
-}
-
-/// <summary>A popup view that records what it was asked to show.</summary>
-sealed class RecordingPopup : IPopupUI
-{
-    public readonly List<(string tip, Action? yes, Action? no)> Shown = new();
-    public int Disposed;
-
-    public (string tip, Action? yes, Action? no) Last => Shown[^1];
-
-    public void ShowTip(string tip, Action? yesCallback, Action? noCallback) => Shown.Add((tip, yesCallback, noCallback));
-
-    public void SetButtonStr(string title, string yesStr, string noStr) { }
-
-    public void Dispose() => Disposed++;
-}
-
-sealed class RecordingLoading : ILoadingUI
-{
-    public readonly List<string> Tips = new();
-    public readonly List<float> Progress = new();
-    public int Disposed;
-
-    public void Dispose() => Disposed++;
-
-    public void SetProgress(float progress) => Progress.Add(progress);
-
-    public void Tip(string tip) => Tips.Add(tip);
-}
-
-sealed class RecordingZone : IBigZoneSelectUI
-{
-    public int Shown, Disposed;
-    public string? Current;
-
-    public void Show(JSONNode? tipsInfo, JSONArray array, Action<string, int>? confiromCallback, Action? cancelCallback, string defaultLanguage, string tipsConfirom, bool isCanReOpen)
-    {
-        Shown++;
-        Current = defaultLanguage;
-    }
-
-    public void Dispose() => Disposed++;
-}
-
-sealed class RecordingLanguage : ILangaugeSelectUI
-{
-    public int Shown, Disposed;
-    public string? Default;
-
-    public void Show(JSONArray array, Action<string> callback, string defaultLanguage)
-    {
-        Shown++;
-        Default = defaultLanguage;
-    }
-
-    public void Dispose() => Disposed++;
 }

@@ -7,18 +7,6 @@ using Engine;
 
 namespace Pack;
 
-/// <summary>What goes into a sample app package.</summary>
-public sealed class AppPackageInputs
-{
-    /// <summary>The sample app package sources (build settings, fonts, tables): samples/AppPackage.</summary>
-    public required string SourceFolder { get; init; }
-
-    /// <summary>The built game logic module.</summary>
-    public required string ModulePath { get; init; }
-
-    public required string OutputFolder { get; init; }
-}
-
 /// <summary>
 /// Builds the app package folder the client reads: its build settings, and the built-in pack (scrambled, one file)
 /// with two members: "ds_pkg_711_.bytes", the game logic module, and the packed resources "_res_data.9" with the

@@ -6,14 +6,6 @@ using Engine;
 
 namespace Pack;
 
-/// <summary>One member of the built-in pack: the name it is requested by and its plain bundle.</summary>
-public sealed record PackMember(string Name, byte[] Bundle);
-
-/// <summary>What the pack index says.</summary>
-public sealed record PackIndex(bool OneBundle, bool Encrypt, bool HasAbc, IReadOnlyList<PackIndexEntry> Members);
-
-public sealed record PackIndexEntry(string Name, string NewName, string Md5, int Offset);
-
 /// <summary>
 /// Writes and reads the built-in pack (docs/pack-format.md): the index bundle padded to
 /// <see cref="BibConf.ResConfLength"/> bytes, then, in one-bundle mode, every member at its offset; in
@@ -179,3 +171,11 @@ public static class BuiltInPack
         return fs;
     }
 }
+
+/// <summary>One member of the built-in pack: the name it is requested by and its plain bundle.</summary>
+public sealed record PackMember(string Name, byte[] Bundle);
+
+/// <summary>What the pack index says.</summary>
+public sealed record PackIndex(bool OneBundle, bool Encrypt, bool HasAbc, IReadOnlyList<PackIndexEntry> Members);
+
+public sealed record PackIndexEntry(string Name, string NewName, string Md5, int Offset);

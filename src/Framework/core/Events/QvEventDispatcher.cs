@@ -1,22 +1,5 @@
 namespace Base
 {
-    /// <summary>One event: its integer id and an optional value.</summary>
-    public struct Event
-    {
-        public static readonly Event NULL = default;
-
-        public int EventId;
-        public object? Data;
-
-        public Event(int eventId, object? data = null)
-        {
-            EventId = eventId;
-            Data = data;
-        }
-
-        public override readonly string ToString() => $"Event({EventId}, {Data ?? "null"})";
-    }
-
     /// <summary>
     /// Delivers events by integer id to the listeners registered for that id: first the listeners without arguments,
     /// then (read anew, so a plain listener may add to it) the listeners that take the <see cref="Event"/>, each chain
@@ -137,31 +120,5 @@ namespace Base
             }
             return info;
         }
-    }
-}
-
-/// <summary>The framework's own event ids.</summary>
-public enum BaseEventID
-{
-    ServerListLoaded = -1000,
-    NoticeLoaded = -999,
-    MainCityDollyCmp = -998,
-    LoginHistory = -997,
-}
-
-/// <summary>The process-wide dispatchers: <see cref="ED"/> carries the framework's own events, the others are the game logic's.</summary>
-public static class GED
-{
-    public static readonly Base.QvEventDispatcher ED = new();
-    public static readonly Base.QvEventDispatcher NED = new();
-    public static readonly Base.QvEventDispatcher NED2 = new();
-    public static readonly Base.QvEventDispatcher GuideED = new();
-
-    internal static void ResetStatics()
-    {
-        ED.clear();
-        NED.clear();
-        NED2.clear();
-        GuideED.clear();
     }
 }

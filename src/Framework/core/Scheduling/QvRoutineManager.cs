@@ -3,39 +3,6 @@ using Engine;
 
 namespace Base
 {
-    /// <summary>The live state of one routine of <see cref="QvRoutineManager"/>.</summary>
-    public class RoutineTask
-    {
-        public long Id;
-        public bool Running = true;
-        public bool Paused;
-
-        public RoutineTask(long id) => Id = id;
-    }
-
-    /// <summary>
-    /// Waits a number of real (unscaled) seconds as a nested level of a routine: it produces an empty value every
-    /// frame until its time has passed, so the time scale and pauses of game time do not touch it.
-    /// </summary>
-    public sealed class QvRealTimeWait : IEnumerator
-    {
-        readonly float seconds;
-        double until = double.NaN;
-
-        public QvRealTimeWait(float seconds) => this.seconds = seconds;
-
-        public object? Current => null;
-
-        public bool MoveNext()
-        {
-            double now = GameClock.RealtimeSinceStartupAsDouble;
-            if (double.IsNaN(until)) until = now + seconds;
-            return now < until;
-        }
-
-        public void Reset() => until = double.NaN;
-    }
-
     /// <summary>
     /// Runs the system's long work as resumable routines stepped by the frame loop. Each routine has a numeric id
     /// for stopping, pausing and resuming it; sequences that a routine produces run as nested levels on the

@@ -12,78 +12,13 @@ namespace Base
     /// <see cref="TimeOut"/> seconds of game time is cancelled and fails. Small answers can be kept in a version cache
     /// in the data folder's "98" folder. Main thread only; results arrive in callbacks.
     /// </summary>
-    public class QvWWWLoader
+    public partial class QvWWWLoader
     {
-        class loadInfo
-        {
-            public readonly List<Action<string, bool, byte[]?>> cmpCb = new(1);
-            public readonly List<Action<string, float, ulong>> updateCb = new(1);
-            public string version = "";
-            public bool useCache;
-            public bool use3w;
-        }
-
-        /// <summary>One running transfer of either kind, as the poll sees it.</summary>
-        interface IRequest
-        {
-            bool isDone { get; }
-            float progress { get; }
-            long received { get; }
-            string? error { get; }
-            byte[]? bytes { get; }
-            void Cancel();
-        }
-
-        sealed class NetRequest : IRequest
-        {
-            readonly QvWWWNet net;
-
-            public NetRequest(string address)
-            {
-                net = new QvWWWNet(address);
-                net.StartAsync();
-            }
-
-            public bool isDone => net.isDone;
-            public float progress => net.progress;
-            public long received => net.bytesReceived;
-            public string? error => net.error;
-            public byte[]? bytes => net.bytes;
-            public void Cancel() => net.Cancel();
-        }
-
-        sealed class EngineRequest : IRequest
-        {
-            readonly WebDownload www;
-
-            public EngineRequest(string address) => www = new WebDownload(address);
-
-            public bool isDone => www.IsDone;
-            public float progress => www.Progress;
-            public long received => www.BytesReceived;
-            public string? error => www.Error;
-            public byte[]? bytes => www.Data;
-            public void Cancel() => www.Dispose();
-        }
-
         static QvWWWLoader? instance;
 
         /// <summary>New requests use the engine's own web request instead of <see cref="QvWWWNet"/>.</summary>
         public static bool useWWW;
 
-        bool m_usecache;
-        readonly string listName = "98.98";
-
-        /// <summary>Largest answer that is cached, in bytes.</summary>
-        public long MaxCacheFileSize = 1_048_576;
-
-        /// <summary>Cache budget: the cache holds MaxCacheDiskSize / MaxCacheFileSize entries, and one more clears it.</summary>
-        public long MaxCacheDiskSize = 10_485_760;
-
-        readonly string cachePath;
-        readonly Dictionary<string, string> cacheVersionMap = new(StringComparer.Ordinal);
-        // The MD5 of each cached copy as written, so that a copy damaged on disk is noticed and fetched again.
-        readonly Dictionary<string, string> cacheDigestMap = new(StringComparer.Ordinal);
         int nowCorNum;
 
         /// <summary>Most worker routines (and so transfers) at a time.</summary>
@@ -96,8 +31,6 @@ namespace Base
         readonly LinkedList<string> loadingList = new();
         readonly WaitSeconds waitPointOneSecond = new(0.1f);
         QvRoutineManager? workerHost;
-        Task cacheWrites = Task.CompletedTask;
-        int pendingCacheWrites;
 
         QvWWWLoader()
         {
@@ -107,29 +40,11 @@ namespace Base
 
         public static QvWWWLoader Singleton => instance ??= new QvWWWLoader();
 
-        public bool UseCache
-        {
-            get => m_usecache;
-            set
-            {
-                m_usecache = value;
-                if (value) initCache();
-            }
-        }
-
-        /// <summary>The cache folder, ending in a separator.</summary>
-        internal string CachePath => cachePath;
-
         internal int WorkerCount => nowCorNum;
 
         internal int WaitingCount => loadingList.Count;
 
         internal bool IsLoading(string path) => loadingMap.ContainsKey(path);
-
-        /// <summary>Cached files still being written.</summary>
-        internal int PendingCacheWrites => pendingCacheWrites;
-
-        internal IReadOnlyDictionary<string, string> CachedVersions => cacheVersionMap;
 
         /// <summary>
         /// Queues a download of <paramref name="path"/>. <paramref name="callback"/> gets (address, success, data; no
@@ -173,102 +88,11 @@ namespace Base
             Download(path, (_, ok, data) => callback(ok && data != null ? Encoding.UTF8.GetString(data) : null), null, version, false, false);
         }
 
-        /// <summary>Deletes the cache list and every file it names; files the list does not name stay.</summary>
-        public void ClearCache()
-        {
-            initCache();
-            if (cachePath.Length == 0) return;
-            var list = cachePath + listName;
-            try
-            {
-                if (File.Exists(list)) File.Delete(list);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QvDebuger.Err("QvWWWLoader cache 删除失败", listName, e.Message);
-            }
-            foreach (var name in cacheVersionMap.Keys)
-            {
-                // The list lives in the data folder and may have been edited: only plain file names are touched.
-                if (!IsCacheName(name)) continue;
-                try
-                {
-                    var f = cachePath + name;
-                    if (File.Exists(f)) File.Delete(f);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    QvDebuger.Err("QvWWWLoader cache 删除失败", name, e.Message);
-                }
-            }
-            cacheVersionMap.Clear();
-            cacheDigestMap.Clear();
-        }
-
-        /// <summary>
-        /// A cache key is a plain file name inside the cache folder: not empty, not "." or "..", not the list's own
-        /// name, and without separators, drive colons or control characters. Other keys are never cached.
-        /// </summary>
-        internal bool IsCacheName(string? name) =>
-            Base.Resource.QvPathUtil.IsSafeName(name) && !name!.Contains('/') && name != listName;
-
-        /// <summary>The cache key of an address: the last path component before the query, or null when it is not a safe file name.</summary>
-        internal string? cacheKey(string path)
-        {
-            int q = path.IndexOf('?');
-            var head = q < 0 ? path : path[..q];
-            var name = head[(head.LastIndexOf('/') + 1)..];
-            return IsCacheName(name) ? name : null;
-        }
-
         /// <summary>The address with its version as a query: after "?", or after "&amp;" when the address already has a query.</summary>
         internal static string withVersion(string path, string version)
         {
             if (version.Length == 0) return path;
             return path + (path.Contains('?') ? "&" : "?") + version;
-        }
-
-        void initCache()
-        {
-            if (cachePath.Length == 0) return;
-            try
-            {
-                if (!Directory.Exists(cachePath)) Directory.CreateDirectory(cachePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QvDebuger.Err("QvWWWLoader cache 目录创建失败", cachePath, e.Message);
-                return;
-            }
-            if (cacheVersionMap.Count > 0) return;
-            var list = cachePath + listName;
-            if (!File.Exists(list)) return;
-            string text;
-            try
-            {
-                text = File.ReadAllText(list, Encoding.UTF8);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QvDebuger.Err("QvWWWLoader cache 读文件失败", listName, e.Message);
-                return;
-            }
-            readCacheList(text);
-        }
-
-        void saveCacheList()
-        {
-            if (cacheVersionMap.Count == 0) return;
-            try
-            {
-                AtomicFile.WriteAllText(cachePath + listName, writeCacheList());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QvDebuger.Err("QvWWWLoader cache 写文件失败", e.Message);
-            }
-            long capacity = MaxCacheFileSize > 0 ? MaxCacheDiskSize / MaxCacheFileSize : 0;
-            if (cacheVersionMap.Count > capacity) ClearCache();
         }
 
         void startWorkers()
@@ -492,81 +316,6 @@ namespace Base
                 try { list[i](path, progress, 0); }
                 catch (Exception e) { QvDebuger.Err(e.Message, e.StackTrace); }
             }
-        }
-
-        /// <summary>
-        /// Writes a cached copy off the main thread (a temporary file, then moved over the old copy); only once the
-        /// file is in place does the list name it, so the list never points at half a file. Writes run one after
-        /// another, in the order the answers arrived.
-        /// </summary>
-        void storeCache(string key, string version, byte[] data, bool www)
-        {
-            var file = cachePath + key;
-            var digest = md5(data);
-            var context = WebFetcher.CallbackContext() ?? TaskExt.MainSynchronizationContext;
-            pendingCacheWrites++;
-            var previous = cacheWrites;
-            cacheWrites = Task.Run(async () =>
-            {
-                await previous.ConfigureAwait(false);
-                Exception? failure = null;
-                try { AtomicFile.WriteAllBytes(file, data); }
-                catch (Exception e) { failure = e; }
-                void done() => cacheWritten(key, version, digest, failure, www);
-                if (context != null) context.Post(static s => ((Action)s!)(), (Action)done);
-                else done();
-            });
-        }
-
-        void cacheWritten(string key, string version, string digest, Exception? failure, bool www)
-        {
-            pendingCacheWrites--;
-            if (instance != this) return;
-            if (failure != null)
-            {
-                QvDebuger.Err(www ? "QvWWWLoader 写文件失败 " : "WWWLoader 写文件失败 ", failure.Message);
-                return;
-            }
-            cacheVersionMap[key] = version;
-            cacheDigestMap[key] = digest;
-            saveCacheList();
-        }
-
-        /// <summary>
-        /// Reads the list: a JSON array of {"name", "ver"} objects, each naming a cached file and the version of
-        /// its copy, with "md5" of the copy as written. A list that is not such an array is dropped with an error (the
-        /// next store writes a new one); entries whose name is not a plain file name are skipped.
-        /// </summary>
-        void readCacheList(string text)
-        {
-            if (!JSONNode.TryParse(text, out var root, out var why) || root is not { IsArray: true })
-            {
-                QvDebuger.Err("QvWWWLoader cache 列表无法读取", listName, why ?? "not a JSON array");
-                return;
-            }
-            foreach (var entry in root.Children)
-            {
-                if (!entry.IsObject) continue;
-                var name = entry["name"].Value;
-                if (!IsCacheName(name)) continue;
-                cacheVersionMap[name] = entry["ver"].Value;
-                var digest = entry["md5"].Value;
-                if (digest.Length == 32) cacheDigestMap[name] = digest;
-            }
-        }
-
-        string writeCacheList()
-        {
-            var list = new JSONArray(cacheVersionMap.Count);
-            foreach (var (name, version) in cacheVersionMap)
-            {
-                var entry = new JSONObject();
-                entry["name"] = name;
-                entry["ver"] = version;
-                if (cacheDigestMap.TryGetValue(name, out var digest)) entry["md5"] = digest;
-                list.Add(entry);
-            }
-            return list.ToString();
         }
 
         internal static void ResetStatics()

@@ -3,15 +3,6 @@ using Engine;
 
 namespace Base.Resource
 {
-    /// <summary>One pending bundle load: the merged callbacks, the engine operation once started, the highest priority asked for.</summary>
-    public class QvABRequest
-    {
-        public Action<string, Bundle?>? callBack;
-        public BundleOpenOperation? request;
-        public ResPriority priority;
-        public bool completed;
-    }
-
     /// <summary>
     /// The queue rule the bundle loaders share: at most <see cref="maxRoutineNum"/> routines drain one waiting queue,
     /// requests for a name that is queued or loading merge into its request (raising its priority), and a Sync

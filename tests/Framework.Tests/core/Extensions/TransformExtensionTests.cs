@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Framework.Tests.Periphery;
+namespace Framework.Tests.Core;
 
 public class TransformExtensionTests : EngineTest
 {

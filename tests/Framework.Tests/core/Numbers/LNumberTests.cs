@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Framework.Tests.Periphery;
+namespace Framework.Tests.Core;
 
 public class LNumberTests : EngineTest
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Framework.Tests.Periphery;
+namespace Framework.Tests.Core;
 
 public class RandomExtTests
 {

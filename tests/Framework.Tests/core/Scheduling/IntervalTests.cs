@@ -1,7 +1,7 @@
 using Base;
 using Engine;
 
-namespace Framework.Tests.Periphery;
+namespace Framework.Tests.Core;
 
 public class IntervalTests : EngineTest
 {

@@ -1,6 +1,4 @@
-using Base;
-
-namespace Framework.Tests.Periphery;
+namespace Framework.Tests.Core;
 
 /// <summary>The clock runs on injected zones and clocks; the test process's own zone is never changed.</summary>
 public class TimeUtilsTests : IDisposable
@@ -109,11 +107,4 @@ public class TimeUtilsTests : IDisposable
         Use("America/New_York", "2024-07-01T00:00:00Z");   // independent of the zone
         Assert.Equal(Ticks(expected), QvTimeUtils.javaTimeToDateTime(ms, add8).Ticks);
     }
-
-    [Theory]
-    [InlineData("10.0.0.1", "8080", "10.0.0.1&&ipv4")]
-    [InlineData("game.example", "", "game.example&&ipv4")]
-    [InlineData("", "1", "&&ipv4")]
-    public void Address_helper_appends_the_ipv4_mark(string host, string port, string expected) =>
-        Assert.Equal(expected, NetHelper.GetIPv6(host, port));
 }

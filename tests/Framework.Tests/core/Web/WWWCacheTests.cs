@@ -1,6 +1,6 @@
 using Base;
 
-namespace Framework.Tests.Web;
+namespace Framework.Tests.Core;
 
 public class WWWCacheTests : WebTest
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Base;
 using Engine;
 
-namespace Framework.Tests.Web;
+namespace Framework.Tests.Core;
 
 public class WWWLoaderTests : WebTest
 {

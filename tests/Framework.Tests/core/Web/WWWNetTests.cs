@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Text;
 using Base;
-using ContentServer;
 
-namespace Framework.Tests.Web;
+namespace Framework.Tests.Core;
 
 public class WWWNetTests : WebTest
 {

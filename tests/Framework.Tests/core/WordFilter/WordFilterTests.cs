@@ -1,7 +1,7 @@
 using System.Globalization;
 using Base;
 
-namespace Framework.Tests.Periphery;
+namespace Framework.Tests.Core;
 
 public class WordFilterTests : EngineTest
 {

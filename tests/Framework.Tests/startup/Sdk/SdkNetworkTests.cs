@@ -2,9 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Base.SDK;
-using ContentServer;
 using Engine;
-using Framework.Tests.Web;
 
 namespace Framework.Tests.Startup;
 

@@ -1,0 +1,12 @@
+namespace Engine;
+
+public enum DrawKind : byte
+{
+    FillRect,
+    RectOutline,
+    Circle,
+    Line,
+    Text,
+    PushClip,
+    PopClip,
+}

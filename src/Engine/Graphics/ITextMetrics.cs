@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>Measures text for layout; the backend supplies the real font metrics.</summary>
+public interface ITextMetrics
+{
+    /// <summary>Width of a single line of text at a font size, in pixels.</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
+
+    /// <summary>Distance between two baselines at a font size.</summary>
+    float LineHeight(float fontSize);
+}

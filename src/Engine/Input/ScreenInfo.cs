@@ -1,0 +1,22 @@
+namespace Engine;
+
+/// <summary>Screen size and power settings.</summary>
+public static class ScreenInfo
+{
+    /// <summary>Sleep time-out value that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+    /// <summary>Sleep time-out value that follows the system setting.</summary>
+    public const int SystemSetting = -2;
+
+    public static int Width { get; internal set; } = 1280;
+    public static int Height { get; internal set; } = 720;
+    public static float Dpi { get; internal set; } = 96;
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    internal static void Reset(int w, int h)
+    {
+        Width = w;
+        Height = h;
+        SleepTimeout = SystemSetting;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+public enum TouchStage
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

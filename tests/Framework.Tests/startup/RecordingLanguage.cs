@@ -1,0 +1,18 @@
+using Base;
+using Base.StartUp;
+
+namespace Framework.Tests.Startup;
+
+sealed class RecordingLanguage : ILangaugeSelectUI
+{
+    public int Shown, Disposed;
+    public string? Default;
+
+    public void Show(JSONArray array, Action<string> callback, string defaultLanguage)
+    {
+        Shown++;
+        Default = defaultLanguage;
+    }
+
+    public void Dispose() => Disposed++;
+}
