@@ -26,12 +26,9 @@ namespace Base
             }
         }
 
-        static readonly List<QvThreadHandler> m_threadList = new();
-
-        volatile bool m_running;
+        readonly WorkerThread<QvThreadHandler> m_worker;
         volatile bool m_doing;
         volatile bool m_drainOnExit;
-        Thread? m_thread;
         readonly Queue<Handler> m_addQueue = new();
         readonly Queue<Handler> m_queue = new();
         public int sleepTime;
@@ -41,12 +38,10 @@ namespace Base
         public QvThreadHandler(int sleepSpace = 100)
         {
             sleepTime = sleepSpace;
-            m_thread = NewThread();
-            lock (m_threadList) m_threadList.Add(this);
-            QvThreadHooks.EnsureStopOnShutdown();
+            m_worker = new WorkerThread<QvThreadHandler>(this, Work, true, "QvThreadHandler");
         }
 
-        public bool IsRunning => m_running;
+        public bool IsRunning => m_worker.Running;
 
         /// <summary>The idle time-out given to the last <see cref="Start"/>.</summary>
         internal long AutoStopTimeout => m_freeAutoStopTimeout;
@@ -71,29 +66,10 @@ namespace Base
         /// </summary>
         public void Start(long freeAutoStopTimeout = -1)
         {
-            if (m_running) return;
+            if (m_worker.Running) return;
             m_freeAutoStopTimeout = freeAutoStopTimeout;
-            var old = m_thread;
-            if (old != null && (old.ThreadState & ThreadState.Unstarted) == 0)
-            {
-                if (old == Thread.CurrentThread)
-                {
-                    // Stopped and started again from inside one of its own jobs: the loop simply carries on.
-                    m_drainOnExit = false;
-                    m_running = true;
-                    return;
-                }
-                // A worker that was stopped from inside a job is still finishing: let it end before a new one starts.
-                old.Join();
-                m_thread = null;
-            }
-            m_thread ??= NewThread();
-            // Listed anew after a Stop or a StopAll, so that StopAll reaches every worker that runs.
-            lock (m_threadList)
-                if (!m_threadList.Contains(this)) m_threadList.Add(this);
-            QvThreadHooks.EnsureStopOnShutdown();
-            m_running = true;
-            m_thread.Start();
+            // Stopped and started again from inside one of its own jobs: the jobs left are the loop's again.
+            m_worker.Start(() => m_drainOnExit = false);
         }
 
         /// <summary>Queues a job; a missing callback is ignored. Jobs pushed before <see cref="Start"/> wait for the worker.</summary>
@@ -107,47 +83,22 @@ namespace Base
         /// Ends the worker after its current cycle (sleep included), then runs every job left, in queue order, on the
         /// calling thread. Called from inside a job it returns at once and the worker runs the rest before it ends.
         /// </summary>
-        public void Stop()
-        {
-            if (!m_running) return;
-            var t = m_thread;
-            if (t == Thread.CurrentThread)
-            {
-                m_drainOnExit = true;
-                m_running = false;
-                return;
-            }
-            m_running = false;
-            t?.Join();
-            Drain();
-            m_thread = null;
-        }
+        public void Stop() => m_worker.Stop(() => m_drainOnExit = true, Drain);
 
         /// <summary>Stops every running handler and every loop handler, and empties both lists.</summary>
         public static void StopAll()
         {
-            QvThreadHandler[] all;
-            lock (m_threadList)
-            {
-                all = m_threadList.ToArray();
-                m_threadList.Clear();
-            }
-            foreach (var h in all)
+            foreach (var h in WorkerThread<QvThreadHandler>.TakeListed())
                 if (h.IsRunning) h.Stop();
             QvThreadLoopHandler.StopAll();
         }
 
         /// <summary>Handlers listed now (constructed or restarted since the last <see cref="StopAll"/>).</summary>
-        internal static int ListedCount
-        {
-            get { lock (m_threadList) return m_threadList.Count; }
-        }
-
-        Thread NewThread() => new(Work) { IsBackground = true, Name = "QvThreadHandler" };
+        internal static int ListedCount => WorkerThread<QvThreadHandler>.ListedCount;
 
         void Work()
         {
-            while (m_running)
+            while (m_worker.Running)
             {
                 lock (m_addQueue)
                     lock (m_queue)
