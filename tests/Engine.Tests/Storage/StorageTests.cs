@@ -55,6 +55,18 @@ public class StorageTests : HeadlessTest
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
+    [Fact]
+    public void Writers_of_one_path_at_once_each_use_a_temporary_file_of_their_own()
+    {
+        // As two runs saving a screenshot to one path: every write lands whole, none trips over another's temporary file.
+        var target = Path.Combine(DataDir, "shots", "shot.png");
+        var payloads = Enumerable.Range(1, 8).Select(i => Enumerable.Repeat((byte)i, 64 * 1024).ToArray()).ToArray();
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => AtomicFile.WriteAllBytes(target, payloads[i % 8]));
+        var written = File.ReadAllBytes(target);
+        Assert.Contains(payloads, p => p.AsSpan().SequenceEqual(written));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
     [Theory]
     [InlineData("a/b.txt", true)]
     [InlineData("Code/System.dll", true)]
