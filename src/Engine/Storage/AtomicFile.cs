@@ -11,25 +11,8 @@ public static class AtomicFile
 {
     static readonly System.Text.UTF8Encoding utf8 = new(false);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var tmp = NewTempPath(full);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            Replace(tmp, full);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
-    }
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
+        WriteThrough(path, bytes, static (file, b) => file.Write(b));
 
     /// <summary>Writes the text as UTF-8 without a byte order mark.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, utf8.GetBytes(text));
@@ -64,17 +47,26 @@ public static class AtomicFile
     }
 
     /// <summary>Copies <paramref name="source"/> over <paramref name="target"/> through a temporary file in the target's folder.</summary>
-    public static void CopyOver(string source, string target)
+    public static void CopyOver(string source, string target) =>
+        WriteThrough(target, source, static (file, from) =>
+        {
+            using var s = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+            s.CopyTo(file);
+        });
+
+    delegate void Fill<T>(FileStream file, T content) where T : allows ref struct;
+
+    /// <summary>The one write path: a temporary file of its own, filled, flushed to the disk, moved over the target; removed again on failure.</summary>
+    static void WriteThrough<T>(string path, T content, Fill<T> fill) where T : allows ref struct
     {
-        var full = Path.GetFullPath(target);
+        var full = Path.GetFullPath(path);
         var tmp = NewTempPath(full);
         try
         {
-            using (var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var to = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                from.CopyTo(to);
-                to.Flush(true);
+                fill(file, content);
+                file.Flush(true);
             }
             Replace(tmp, full);
         }
