@@ -33,6 +33,8 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
 {
     readonly WebApplication app;
     readonly string root;
+    // The root with its symbolic links followed: where a served file must really lie.
+    readonly string realRoot;
     readonly object stateGate = new();
     TaskCompletionSource changed = NewSignal();
     int inFlight, maxInFlight, arrived;
@@ -42,6 +44,7 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
     {
         this.app = app;
         this.root = root;
+        realRoot = FollowLinks(Path.GetPathRoot(root)!, root[Path.GetPathRoot(root)!.Length..]) ?? root;
         Log = log;
     }
 
@@ -137,62 +140,35 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         return host;
     }
 
+    /// <summary>
+    /// What one answer has really sent, kept as it goes so that the log tells it whatever ends the answer: the body
+    /// bytes written, and whether the server itself dropped the connection.
+    /// </summary>
+    sealed class Sent
+    {
+        public long Bytes;
+        public bool Dropped;
+
+        /// <summary>Drops the connection; the client sees the answer end early.</summary>
+        public void Drop(HttpContext ctx)
+        {
+            Dropped = true;
+            ctx.Abort();
+        }
+    }
+
     async Task Handle(HttpContext ctx)
     {
         var req = ctx.Request;
         var res = ctx.Response;
         string path = req.Path.Value ?? "/";
         string query = req.QueryString.Value ?? "";
-        long sent = 0;
+        var sent = new Sent();
         bool aborted = false;
         Changed(+1);
         try
         {
-            bool head = HttpMethods.IsHead(req.Method);
-            if (!head && !HttpMethods.IsGet(req.Method))
-            {
-                res.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                res.Headers.Allow = "GET, HEAD";
-                return;
-            }
-            var fault = Faults.Match(path);
-            if (fault is { Hang: true })
-            {
-                await Hold(fault, ctx).ConfigureAwait(false);
-                fault = null;
-            }
-            if (fault?.Status is int status)
-            {
-                res.StatusCode = status;
-                if (status is not (204 or 304))
-                {
-                    var body = System.Text.Encoding.UTF8.GetBytes($"fault: status {status}\n");
-                    res.ContentType = "text/plain; charset=utf-8";
-                    res.ContentLength = body.Length;
-                    if (!head)
-                    {
-                        await res.Body.WriteAsync(body, ctx.RequestAborted).ConfigureAwait(false);
-                        sent = body.Length;
-                    }
-                }
-                return;
-            }
-            var file = Resolve(path);
-            if (file == null)
-            {
-                res.StatusCode = StatusCodes.Status404NotFound;
-                return;
-            }
-            res.ContentType = ContentType(file.Name);
-            if (fault == null)
-            {
-                res.ContentLength = file.Length;
-                if (head) return;
-                await res.SendFileAsync(file.FullName, ctx.RequestAborted).ConfigureAwait(false);
-                sent = file.Length;
-                return;
-            }
-            sent = await SendWithFault(ctx, file, fault, head).ConfigureAwait(false);
+            await Answer(ctx, path, sent).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
@@ -202,10 +178,23 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         {
             aborted = true;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file went away or became unreadable after it was found. Answer that here rather than let the
+            // exception reach the web stack, which would send a status the log never saw.
+            if (res.HasStarted) sent.Drop(ctx);
+            else
+            {
+                res.Headers.Clear();
+                res.StatusCode = StatusCodes.Status500InternalServerError;
+                res.ContentLength = 0;
+            }
+        }
         finally
         {
-            aborted |= ctx.RequestAborted.IsCancellationRequested;
-            Log.Add(new RequestRecord(DateTime.UtcNow, req.Method, path, query, res.StatusCode, sent, aborted)
+            // The web stack may signal a drop of our own only later, so the flag of the drop counts as well.
+            aborted |= sent.Dropped || ctx.RequestAborted.IsCancellationRequested;
+            Log.Add(new RequestRecord(DateTime.UtcNow, req.Method, path, query, res.StatusCode, sent.Bytes, aborted)
             {
                 Headers = req.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
             });
@@ -213,11 +202,89 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Writes the file through the rule's switches; returns the body bytes written.</summary>
-    async Task<long> SendWithFault(HttpContext ctx, FileInfo file, Fault fault, bool head)
+    async Task Answer(HttpContext ctx, string path, Sent sent)
+    {
+        var req = ctx.Request;
+        var res = ctx.Response;
+        bool head = HttpMethods.IsHead(req.Method);
+        if (!head && !HttpMethods.IsGet(req.Method))
+        {
+            res.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            res.Headers.Allow = "GET, HEAD";
+            return;
+        }
+        var fault = Faults.Match(path);
+        if (fault is { Hang: true })
+        {
+            await Hold(fault, ctx).ConfigureAwait(false);
+            fault = null;
+        }
+        if (fault?.Status is int status)
+        {
+            res.StatusCode = status;
+            if (status is not (204 or 304))
+            {
+                var body = System.Text.Encoding.UTF8.GetBytes($"fault: status {status}\n");
+                res.ContentType = "text/plain; charset=utf-8";
+                res.ContentLength = body.Length;
+                if (!head)
+                {
+                    await res.Body.WriteAsync(body, ctx.RequestAborted).ConfigureAwait(false);
+                    sent.Bytes = body.Length;
+                }
+            }
+            return;
+        }
+        var file = Resolve(path);
+        if (file == null)
+        {
+            res.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        res.ContentType = ContentType(path);
+        if (fault == null) await SendFile(ctx, file, head, sent).ConfigureAwait(false);
+        else await SendWithFault(ctx, file, fault, head, sent).ConfigureAwait(false);
+    }
+
+    /// <summary>Sends the file as it is; the length announced is the length of the file opened, and exactly that many bytes go out or the connection is dropped.</summary>
+    static async Task SendFile(HttpContext ctx, string file, bool head, Sent sent)
     {
         var res = ctx.Response;
-        byte[] body = await File.ReadAllBytesAsync(file.FullName, ctx.RequestAborted).ConfigureAwait(false);
+        await using var fs = new FileStream(file, new FileStreamOptions
+        {
+            Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.Read | FileShare.Delete,
+            Options = FileOptions.Asynchronous | FileOptions.SequentialScan, BufferSize = 0,
+        });
+        long length = fs.Length;
+        res.ContentLength = length;
+        if (head) return;
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(length, 1, 64 * 1024));
+        try
+        {
+            while (sent.Bytes < length)
+            {
+                int n = await fs.ReadAsync(buf.AsMemory(0, (int)Math.Min(buf.Length, length - sent.Bytes)), ctx.RequestAborted).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    // The file shrank while it was sent: the announced length cannot be kept.
+                    sent.Drop(ctx);
+                    return;
+                }
+                await res.Body.WriteAsync(buf.AsMemory(0, n), ctx.RequestAborted).ConfigureAwait(false);
+                sent.Bytes += n;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buf);
+        }
+    }
+
+    /// <summary>Writes the file through the rule's switches, counting the body bytes written in <paramref name="sent"/>.</summary>
+    async Task SendWithFault(HttpContext ctx, string file, Fault fault, bool head, Sent sent)
+    {
+        var res = ctx.Response;
+        byte[] body = await File.ReadAllBytesAsync(file, ctx.RequestAborted).ConfigureAwait(false);
         if (fault.CorruptOnce && !head && body.Length > 0 && Interlocked.Increment(ref fault.corruptedCount) == 1)
             body[body.Length / 2] ^= 0xFF;
         if (fault.Gzip && Accepts(ctx.Request, "gzip"))
@@ -235,45 +302,44 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
             res.Headers.ContentEncoding = "deflate";
         }
         if (!fault.NoContentLength) res.ContentLength = body.Length;
-        if (head) return 0;
+        if (head) return;
 
         long limit = body.Length;
         if (fault.TruncateAt is long t) limit = Math.Min(limit, t);
         if (fault.StallAfter is long s) limit = Math.Min(limit, s);
 
-        long sent = 0;
         if (fault.TrickleBytesPerSecond is int rate)
         {
             int slice = Math.Max(1, rate / 10);
-            while (sent < limit)
+            while (sent.Bytes < limit)
             {
-                int n = (int)Math.Min(slice, limit - sent);
-                await res.Body.WriteAsync(body.AsMemory((int)sent, n), ctx.RequestAborted).ConfigureAwait(false);
+                int n = (int)Math.Min(slice, limit - sent.Bytes);
+                await res.Body.WriteAsync(body.AsMemory((int)sent.Bytes, n), ctx.RequestAborted).ConfigureAwait(false);
                 await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
-                sent += n;
-                if (sent < limit) await Task.Delay(TimeSpan.FromSeconds((double)n / rate), ctx.RequestAborted).ConfigureAwait(false);
+                sent.Bytes += n;
+                if (sent.Bytes < limit) await Task.Delay(TimeSpan.FromSeconds((double)n / rate), ctx.RequestAborted).ConfigureAwait(false);
             }
         }
         else if (limit > 0)
         {
             await res.Body.WriteAsync(body.AsMemory(0, (int)limit), ctx.RequestAborted).ConfigureAwait(false);
             await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
-            sent = limit;
+            sent.Bytes = limit;
         }
 
-        if (fault.StallAfter is long && sent < body.Length)
+        if (fault.StallAfter is long && sent.Bytes < body.Length)
         {
             await Hold(fault, ctx).ConfigureAwait(false);
             // Released in-process: finish the body as if nothing had happened.
-            await res.Body.WriteAsync(body.AsMemory((int)sent), ctx.RequestAborted).ConfigureAwait(false);
-            return body.Length;
+            await res.Body.WriteAsync(body.AsMemory((int)sent.Bytes), ctx.RequestAborted).ConfigureAwait(false);
+            sent.Bytes = body.Length;
+            return;
         }
-        if (fault.TruncateAt is long && sent < body.Length)
+        if (fault.TruncateAt is long && sent.Bytes < body.Length)
         {
             await res.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
-            ctx.Abort();
+            sent.Drop(ctx);
         }
-        return sent;
     }
 
     /// <summary>Holds the request until the client leaves or the rule is removed or replaced.</summary>
@@ -289,14 +355,66 @@ public sealed class ContentHost : IAsyncDisposable, IDisposable
         return false;
     }
 
-    /// <summary>The file below the root that a request path names, or null (missing, a folder, or outside the root).</summary>
-    FileInfo? Resolve(string path)
+    /// <summary>
+    /// The real path of the regular file below the root that a request path names, or null: missing, a folder (a
+    /// path ending in "/" names one), outside the root, or reached through a symbolic link that leads out of it.
+    /// </summary>
+    string? Resolve(string path)
     {
-        if (path.Length < 2 || path.Contains('\0') || path.Contains('\\')) return null;
-        var full = Path.GetFullPath(Path.Combine(root, path.TrimStart('/')));
+        if (path.Length < 2 || path.EndsWith('/') || path.Contains('\0') || path.Contains('\\')) return null;
+        var relative = path.TrimStart('/');
+        var full = Path.GetFullPath(Path.Combine(root, relative));
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        var info = new FileInfo(full);
-        return info.Exists ? info : null;
+        var real = FollowLinks(realRoot, relative);
+        if (real == null || !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(real) ? real : null;
+    }
+
+    /// <summary>Longest chain of symbolic links followed for one path, as the system's own limit.</summary>
+    const int MaxLinks = 40;
+
+    /// <summary>
+    /// Walks <paramref name="relative"/> from the folder <paramref name="start"/> and follows every symbolic link
+    /// on the way, as opening the path would; returns the path reached, or null when the links go round or too deep.
+    /// </summary>
+    static string? FollowLinks(string start, string relative)
+    {
+        var rest = new Stack<string>();
+        Push(rest, relative);
+        var current = start;
+        int links = 0;
+        while (rest.Count > 0)
+        {
+            var part = rest.Pop();
+            if (part is "" or ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            var next = Path.Join(current, part);
+            var target = new FileInfo(next).LinkTarget;
+            if (target == null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MaxLinks) return null;
+            // A relative target is read from the link's own folder, which is where the walk stands.
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target)!;
+                target = target[current.Length..];
+            }
+            Push(rest, target);
+        }
+        return current;
+    }
+
+    static void Push(Stack<string> rest, string path)
+    {
+        var parts = path.Split(new[] { Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar });
+        for (int i = parts.Length - 1; i >= 0; i--) rest.Push(parts[i]);
     }
 
     static string ContentType(string name) => Path.GetExtension(name).ToLowerInvariant() switch
