@@ -119,6 +119,34 @@ public sealed class ContentHostTests : IDisposable
     }
 
     [Fact]
+    public async Task Begin_gives_the_address_at_once_and_requests_that_come_before_the_server_is_up_are_answered()
+    {
+        await using var early = ContentHost.Begin(new ContentHostOptions { Root = root });
+        Assert.Equal($"http://127.0.0.1:{early.Port}/", early.Url);
+        var answers = Enumerable.Range(0, 4).Select(_ => http.GetStringAsync(early.Url + "a.txt")).ToArray();
+        Assert.All(await Task.WhenAll(answers), a => Assert.Equal("alpha", a));
+        await early.Ready;
+        Assert.Equal(4, early.Log.Snapshot().Count(r => r is { Path: "/a.txt", Status: 200 }));
+    }
+
+    [Fact]
+    public async Task A_host_disposed_while_it_starts_stops_and_then_refuses_connections()
+    {
+        var h = ContentHost.Begin(new ContentHostOptions { Root = root });
+        await h.DisposeAsync();
+        Assert.True(h.Ready.IsCompleted);
+        var e = await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync(h.Url + "a.txt"));
+        Assert.IsType<System.Net.Sockets.SocketException>(e.InnerException);
+    }
+
+    [Fact]
+    public void A_port_in_use_is_refused_when_the_host_begins()
+    {
+        var e = Assert.Throws<IOException>(() => ContentHost.Begin(new ContentHostOptions { Root = root, Port = host.Port }));
+        Assert.Contains(host.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+    }
+
+    [Fact]
     public async Task A_truncated_answer_is_logged_with_the_bytes_sent_and_aborted()
     {
         host.Faults.Add("/big.bin:truncate=400");
