@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using Client;
 
@@ -49,5 +51,33 @@ public class ContentEndpointTests
         var bad = ClientRun.Run(new[] { "--headless", "--content-url", "file:///etc" });
         Assert.Equal(2, bad.ExitCode);
         Assert.Single(bad.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+    /// <summary>Ctrl+C and a plain kill stop the client: the embedded server must not take those signals for itself.</summary>
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task The_embedded_server_leaves_the_signals_to_the_client(string signal)
+    {
+        var data = ClientRun.NewTempDir("e2e-data");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = ClientRun.RepoRoot };
+        foreach (var a in new[] { ClientRun.ClientDll, "--headless", "--debug-mode", "--data-dir", data, "--frames", "100000" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            _ = p.StandardOutput.ReadToEndAsync();
+            string? line;
+            while ((line = await p.StandardError.ReadLineAsync()) != null && !line.StartsWith("content server: ", StringComparison.Ordinal)) { }
+            Assert.NotNull(line);
+            _ = p.StandardError.ReadToEndAsync();
+            // Once the server answers, its web stack is up, with whatever it registered for the process.
+            using (var http = new HttpClient())
+                await http.GetStringAsync(line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..] + "index.json");
+            using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture) })!) kill.WaitForExit();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the client went on running after SIG" + signal);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
     }
 }
