@@ -51,6 +51,9 @@ public static class Program
         // A given data folder is checked before the app package is looked for (which may build it); the default
         // one needs the package's identifier and is checked right after the mount. Either way nothing has started.
         if (opts.DataDir != null && !UsableDataFolder(opts.DataDir)) return ExitUsage;
+        // The content server comes up beside the app package check and the engine's creation, on a worker thread;
+        // only its address is needed, before the engine starts.
+        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir) : null;
         string appDir;
         try
         {
@@ -65,11 +68,14 @@ public static class Program
         AppPackage.Mount(appDir);
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
         if (opts.DataDir == null && !UsableDataFolder(dataDir)) return ExitUsage;
-        using var content = ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error);
-        if (content == null) return ExitUsage;
+        content ??= OpenContent(opts, dataDir);
 
         // The phone's SDK and device, as the desktop stands in for them; its call log lies in the data folder.
         using var sdk = new DesktopNativeSdk(dataDir, DesktopSdkSettings.Load(dataDir, m => Console.Error.WriteLine("client: " + m)));
+
+        // The embedded content server is not stopped at exit: the end of the process closes its socket, its request
+        // log is written line by line, and stopping its web stack would take longer than the rest of the exit.
+        if (content.GetAwaiter().GetResult() == null) return ExitUsage;
 
         IPlatformBackend backend = opts.Headless ? new HeadlessBackend(opts.Width, opts.Height) : new RaylibPlatform();
         using var app = new EngineApp(new EngineOptions
@@ -137,6 +143,9 @@ public static class Program
         if (exit == ExitOk && screenshotFailed) exit = ExitScreenshotFailed;
         return exit;
     }
+
+    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir) =>
+        Task.Run(() => ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error));
 
     static bool UsableDataFolder(string dataDir)
     {

@@ -36,8 +36,8 @@ public static class AppPackageBuilder
     public static bool IsCurrent(AppPackageInputs inputs) => IsCurrent(inputs, out _);
 
     /// <summary>
-    /// Whether the package was built from these inputs. The stamp holds the digest of the inputs' bytes and, on its
-    /// second line, a digest of their names, sizes and write times: when those match nothing is read (the client
+    /// Whether the package was built from these inputs. The stamp holds the digest of the inputs' bytes and, on the
+    /// lines after it, their names, sizes and write times: when those match nothing is read or hashed (the client
     /// asks on every start, and the inputs hold megabytes of fonts); when only the times moved (a fresh checkout, a
     /// touched file) the bytes decide, and <paramref name="sameBytesNewTimes"/> says so.
     /// </summary>
@@ -46,10 +46,11 @@ public static class AppPackageBuilder
         sameBytesNewTimes = false;
         var stamp = Path.Combine(inputs.OutputFolder, StampFile);
         if (!File.Exists(stamp)) return false;
-        var lines = File.ReadAllLines(stamp);
-        if (lines.Length == 0) return false;
-        if (lines.Length > 1 && lines[1] == FileTimesKey(inputs)) return true;
-        if (lines[0].Trim() != Fingerprint(inputs)) return false;
+        var text = File.ReadAllText(stamp);
+        int eol = text.IndexOf('\n');
+        if (eol < 0) eol = text.Length;
+        if (text.AsSpan(eol).TrimStart('\n').SequenceEqual(FileTimes(inputs))) return true;
+        if (text[..eol].Trim() != Fingerprint(inputs)) return false;
         sameBytesNewTimes = true;
         return true;
     }
@@ -66,21 +67,21 @@ public static class AppPackageBuilder
         // written is still a current package.
         if (sameBytesNewTimes)
         {
-            try { WriteStamp(inputs.OutputFolder, Fingerprint(inputs), FileTimesKey(inputs)); }
+            try { WriteStamp(inputs.OutputFolder, Fingerprint(inputs), FileTimes(inputs)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return false;
     }
 
-    static void WriteStamp(string folder, string fingerprint, string timesKey) =>
-        AtomicFile.WriteAllText(Path.Combine(folder, StampFile), fingerprint + "\n" + timesKey + "\n");
+    static void WriteStamp(string folder, string fingerprint, string times) =>
+        AtomicFile.WriteAllText(Path.Combine(folder, StampFile), fingerprint + "\n" + times);
 
     public static void Build(AppPackageInputs inputs, TextWriter? log = null)
     {
         if (!File.Exists(inputs.ModulePath)) throw new PackException($"game logic module {inputs.ModulePath} does not exist");
         if (!Directory.Exists(inputs.SourceFolder)) throw new PackException($"app package sources {inputs.SourceFolder} do not exist");
         // The times are taken before the bytes, so an input changed while the package builds shows at the next check.
-        var timesKey = FileTimesKey(inputs);
+        var times = FileTimes(inputs);
         var outDir = Path.GetFullPath(inputs.OutputFolder);
         // Build next to the target and swap it in, so a reader never sees half a package.
         var staging = outDir + ".building";
@@ -104,7 +105,7 @@ public static class AppPackageBuilder
             File.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
         }
 
-        WriteStamp(staging, Fingerprint(inputs), timesKey);
+        WriteStamp(staging, Fingerprint(inputs), times);
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
         Directory.Move(staging, outDir);
         log?.WriteLine($"app package written to {outDir}");
@@ -188,17 +189,17 @@ public static class AppPackageBuilder
         yield return AppContext.BaseDirectory;
     }
 
-    /// <summary>A digest of the names, sizes and write times of everything the package is built from; reads no file.</summary>
-    static string FileTimesKey(AppPackageInputs inputs)
+    /// <summary>The names, sizes and write times of everything the package is built from, a line each; reads no file.</summary>
+    static string FileTimes(AppPackageInputs inputs)
     {
-        var sb = new StringBuilder("layout:").Append(LayoutVersion).Append('\n');
+        var sb = new StringBuilder("layout\t").Append(LayoutVersion).Append('\n');
         void Add(string name, FileInfo f) =>
             sb.Append(name).Append('\t').Append(f.Exists ? f.Length : -1).Append('\t').Append(f.Exists ? f.LastWriteTimeUtc.Ticks : 0).Append('\n');
-        Add("module", new FileInfo(inputs.ModulePath));
+        Add("module " + Path.GetFullPath(inputs.ModulePath), new FileInfo(inputs.ModulePath));
         if (Directory.Exists(inputs.SourceFolder))
             foreach (var file in Directory.GetFiles(inputs.SourceFolder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-                Add(Path.GetRelativePath(inputs.SourceFolder, file).Replace('\\', '/'), new FileInfo(file));
-        return "times:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+                Add("source/" + Path.GetRelativePath(inputs.SourceFolder, file).Replace('\\', '/'), new FileInfo(file));
+        return sb.ToString();
     }
 
     /// <summary>A digest of everything the package is built from.</summary>
