@@ -51,9 +51,6 @@ public static class Program
         // A given data folder is checked before the app package is looked for (which may build it); the default
         // one needs the package's identifier and is checked right after the mount. Either way nothing has started.
         if (opts.DataDir != null && !UsableDataFolder(opts.DataDir)) return ExitUsage;
-        // The content server comes up beside the app package check and the engine's creation, on a worker thread;
-        // only its address is needed, before the engine starts.
-        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir) : null;
         string appDir;
         try
         {
@@ -65,6 +62,9 @@ public static class Program
             return ExitUsage;
         }
 
+        // The content server comes up on a worker thread beside the package's mount and the engine's creation; only
+        // its address is needed, before the engine starts.
+        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir) : null;
         AppPackage.Mount(appDir);
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
         if (opts.DataDir == null && !UsableDataFolder(dataDir)) return ExitUsage;

@@ -52,6 +52,16 @@ public class ContentEndpointTests
         Assert.Equal(2, bad.ExitCode);
         Assert.Single(bad.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+    [Fact]
+    public void A_start_that_fails_before_the_engine_starts_no_content_server()
+    {
+        var data = ClientRun.NewTempDir("e2e-data");
+        var r = ClientRun.Run(new[] { "--headless", "--exit-after-handoff", "--data-dir", data, "--app-dir", Path.Combine(data, "missing") });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("missing", Assert.Single(r.StderrLines));
+        Assert.False(File.Exists(Path.Combine(data, ContentEndpoint.LogName)));
+    }
+
     /// <summary>Ctrl+C and a plain kill stop the client: the embedded server must not take those signals for itself.</summary>
     [Theory]
     [InlineData("INT")]
