@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net.Sockets;
 using Client;
 
@@ -62,11 +61,14 @@ public class ContentEndpointTests
         Assert.False(File.Exists(Path.Combine(data, ContentEndpoint.LogName)));
     }
 
-    /// <summary>Ctrl+C and a plain kill stop the client: the embedded server must not take those signals for itself.</summary>
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    /// <summary>Ctrl+C (SIGINT, 2) and a plain kill (SIGTERM, 15) stop the client: the embedded server must not take those signals for itself.</summary>
     [Theory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    public async Task The_embedded_server_leaves_the_signals_to_the_client(string signal)
+    [InlineData(2)]
+    [InlineData(15)]
+    public async Task The_embedded_server_leaves_the_signals_to_the_client(int signal)
     {
         var data = ClientRun.NewTempDir("e2e-data");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = ClientRun.RepoRoot };
@@ -82,8 +84,8 @@ public class ContentEndpointTests
             // Once the server answers, its web stack is up, with whatever it registered for the process.
             using (var http = new HttpClient())
                 await http.GetStringAsync(line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..] + "index.json");
-            using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture) })!) kill.WaitForExit();
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the client went on running after SIG" + signal);
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"the client went on running after signal {signal}");
         }
         finally
         {
