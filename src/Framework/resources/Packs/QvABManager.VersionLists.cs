@@ -276,8 +276,9 @@ namespace Base.Resource
             {
                 var log = localPath + "_errLog";
                 var block = string.Format(CultureInfo.CurrentCulture, "时间:{0}\nab列表写入失败，已删除重新下载\nMessage:{1}\nStackTrace:{2}\n\n", DateTime.Now, e.Message, e.StackTrace);
-                var old = File.Exists(log) ? File.ReadAllText(log) : "";
-                AtomicFile.WriteAllText(log, old + block);
+                // An append-only log: each failure adds its block at the end.
+                using var fs = new FileStream(log, FileMode.Append, FileAccess.Write, FileShare.Read);
+                fs.Write(System.Text.Encoding.UTF8.GetBytes(block));
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
