@@ -48,16 +48,6 @@ namespace Base.Resource
 
         protected override string NoCallbackError => "ObbManager加载ab文件，没有回调：";
 
-        /// <summary>Entries in the index (after the first use).</summary>
-        public int Count
-        {
-            get
-            {
-                initObb();
-                return obbMap.Count;
-            }
-        }
-
         protected override void BeforeRequest() => initObb();
 
         /// <summary>The key of a name: the language folder when it has a variant, then ".9" unless it ends so.</summary>

@@ -55,15 +55,7 @@ namespace Base.Resource
                 int off = 0;
                 bool oneBundle = XBuffer.ReadBool(b, ref off);
                 bool encrypt = XBuffer.ReadBool(b, ref off);
-                int n = XBuffer.ReadByte(b, ref off);
-                if (off + n > b.Length) throw new InvalidDataException("pack index: key cut short");
-                var key = b.AsSpan(off, n).ToArray();
-                off += n;
-                if (encrypt)
-                {
-                    if (n == 0) throw new InvalidDataException("pack index: encrypted with an empty key");
-                    BundleStreamExtension.Xor(b.AsSpan(off), key, 0);
-                }
+                KeyedText.Open(b, ref off, encrypt, "pack index");
                 bool hasAbc = XBuffer.ReadBool(b, ref off);
                 int count = XBuffer.ReadInt(b, ref off);
                 if (count < 0) throw new InvalidDataException("pack index: negative member count " + count);
