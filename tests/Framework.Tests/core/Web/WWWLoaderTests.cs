@@ -82,9 +82,12 @@ public class WWWLoaderTests : WebTest
         Assert.True(ServerLogged(x => x.Path == "/hang.json").Aborted);
     }
 
-    [Fact]
-    public void Stall_after_some_bytes_times_out_too()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stall_after_some_bytes_times_out_too_and_the_transfer_is_cancelled(bool engineRequest)
     {
+        QvWWWLoader.useWWW = engineRequest;
         var url = Put("stall.bin", 5000);
         Server.Faults.Add("/stall.bin:stall=1000");
         var r = Load(url);
@@ -93,6 +96,7 @@ public class WWWLoaderTests : WebTest
         Frames(60, 0.1);
         Assert.Equal(1, r.Calls);
         Assert.False(r.Ok);
+        Assert.True(ServerLogged(x => x.Path == "/stall.bin").Aborted, "the stalled connection was left open");
     }
 
     [Fact]

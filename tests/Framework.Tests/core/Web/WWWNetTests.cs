@@ -163,6 +163,27 @@ public class WWWNetTests : WebTest
         Assert.True(ServerLogged(r => r.Path == "/held.bin").Aborted);
     }
 
+    [Theory]
+    [InlineData("stall=1000")]
+    [InlineData("stall=1000,gzip")]
+    [InlineData("trickle=500")]
+    public void StartWaitComplete_gives_up_at_SyncTimeout_while_the_body_is_held_back(string fault)
+    {
+        QvWWWNet.SyncTimeout = TimeSpan.FromSeconds(0.5);
+        var url = Put("held.bin", 5000);
+        Server.Faults.Add("/held.bin:" + fault);
+        var net = new QvWWWNet(url);
+        var run = Task.Run(net.StartWaitComplete);
+        var error = Outcome(run, "StartWaitComplete");
+        Assert.IsType<TimeoutException>(error);
+        Assert.False(net.isDone);
+        Assert.True(ServerLogged(r => r.Path == "/held.bin").Aborted, "the connection was left open");
+
+        Server.Faults.Clear();
+        net.StartWaitComplete();
+        Assert.Equal(Bytes(5000), net.bytes);
+    }
+
     [Fact]
     public void StartWaitComplete_blocks_for_the_body_and_throws_on_failure()
     {
