@@ -195,11 +195,14 @@ public partial class WebFetcher
         return buffer.Finish(address);
     }
 
+    // Only a 200 answer is the resource. The other 2xx answers are not: 204 and 205 carry no body by definition,
+    // 206 is a part of one, 201, 202 and 203 describe something else; taking their bodies as the file would hand
+    // callers (and the loader's cache) something that is not the file.
     static void EnsureResource(HttpResponseMessage res, Uri address)
     {
         int code = (int)res.StatusCode;
-        if (code is < 200 or > 299)
-            throw new WebFetchException(code, $"the server answered {code} {res.ReasonPhrase} for {address}");
+        if (code != 200)
+            throw new WebFetchException(code, $"the server answered {code} {res.ReasonPhrase} for {address}, not the resource");
     }
 
     static Stream Decoded(HttpResponseMessage res, Stream body)
@@ -235,7 +238,7 @@ public partial class WebFetcher
     }
 }
 
-/// <summary>An HTTP answer outside 2xx.</summary>
+/// <summary>An HTTP answer other than 200, which is the only answer that carries the resource.</summary>
 public sealed class WebFetchException : Exception
 {
     public WebFetchException(int status, string message) : base(message) => Status = status;

@@ -104,6 +104,28 @@ public sealed class WebFetcherTests : HeadlessTest
         Assert.True(ServerSawTheClientLeave());
     }
 
+    [Theory]
+    [InlineData("status=201")]
+    [InlineData("status=202")]
+    [InlineData("status=203")]
+    [InlineData("status=204")]
+    [InlineData("status=205")]
+    [InlineData("status=206")]
+    [InlineData("truncate=0")]
+    [InlineData("truncate=0,chunked")]
+    public void Only_a_complete_200_answer_is_the_resource(string fault)
+    {
+        server.Faults.Add("/a.bin:" + fault);
+        var fetcher = new WebFetcher();
+        var error = Record.Exception(() => fetcher.Download(Address, NetLimit));
+        Assert.NotNull(error);
+        if (fault.StartsWith("status=", StringComparison.Ordinal))
+            Assert.Equal(int.Parse(fault["status=".Length..], System.Globalization.CultureInfo.InvariantCulture), Assert.IsType<WebFetchException>(error).Status);
+
+        server.Faults.Clear();
+        Assert.Equal(Size, fetcher.Download(Address, NetLimit).Length);
+    }
+
     public override void Dispose()
     {
         server.Dispose();

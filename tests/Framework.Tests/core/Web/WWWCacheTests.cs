@@ -60,6 +60,31 @@ public class WWWCacheTests : WebTest
         Assert.Equal(stored, Loader.CachedVersions.ContainsKey("s.bin"));
     }
 
+    [Theory]
+    [InlineData(false, "status=204")]
+    [InlineData(false, "status=205")]
+    [InlineData(false, "status=206")]
+    [InlineData(false, "truncate=0")]
+    [InlineData(true, "status=204")]
+    [InlineData(true, "status=205")]
+    public void An_answer_that_is_not_the_file_is_never_cached(bool engineRequest, string fault)
+    {
+        QvWWWLoader.useWWW = engineRequest;
+        Loader.UseCache = true;
+        var url = Put("e.json", 500);
+        Server.Faults.Add("/e.json:" + fault);
+        var answer = Cached(url, "A");
+        Assert.False(answer.Ok);
+        Assert.Null(answer.Data);
+        Assert.False(File.Exists(CacheFile("e.json")));
+        Assert.False(Loader.CachedVersions.ContainsKey("e.json"));
+
+        Server.Faults.Clear();
+        var retry = Cached(url, "A");
+        Assert.Equal(Bytes(500), retry.Data);
+        Assert.Equal(2, Requests("/e.json").Count);
+    }
+
     [Fact]
     public void The_eleventh_store_clears_the_whole_cache()
     {

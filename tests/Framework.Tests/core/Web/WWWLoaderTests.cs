@@ -27,9 +27,16 @@ public class WWWLoaderTests : WebTest
     [InlineData(false, "status=500")]
     [InlineData(false, "truncate=1000")]
     [InlineData(false, "truncate=1000,chunked")]
+    [InlineData(false, "status=204")]
+    [InlineData(false, "status=205")]
+    [InlineData(false, "status=206")]
+    [InlineData(false, "truncate=0")]
     [InlineData(true, "status=404")]
     [InlineData(true, "status=500")]
     [InlineData(true, "truncate=1000")]
+    [InlineData(true, "status=204")]
+    [InlineData(true, "status=205")]
+    [InlineData(true, "truncate=0")]
     public void Failures_report_no_data_and_log_the_address(bool engineRequest, string fault)
     {
         QvWWWLoader.useWWW = engineRequest;

@@ -44,29 +44,24 @@ public class WWWNetTests : WebTest
     }
 
     [Theory]
-    [InlineData("status=404", false)]
-    [InlineData("status=500", false)]
-    [InlineData("truncate=300", false)]
-    [InlineData("truncate=300,chunked", false)]
-    [InlineData("status=204", true)]
-    public void Http_answers_outside_2xx_and_cut_bodies_fail_without_body(string fault, bool ok)
+    [InlineData("status=404")]
+    [InlineData("status=500")]
+    [InlineData("status=204")]
+    [InlineData("status=205")]
+    [InlineData("status=206")]
+    [InlineData("truncate=300")]
+    [InlineData("truncate=300,chunked")]
+    [InlineData("truncate=0")]
+    public void Answers_other_than_a_complete_200_fail_without_body(string fault)
     {
         var url = Put("f.bin", 1000);
         Server.Faults.Add("/f.bin:" + fault);
         var net = new QvWWWNet(url);
         net.StartAsync();
         PumpUntil(() => net.isDone);
-        if (ok)
-        {
-            Assert.Null(net.error);
-            Assert.Empty(net.bytes!);
-        }
-        else
-        {
-            Assert.NotNull(net.error);
-            Assert.Null(net.bytes);
-            Assert.Equal("", net.text);
-        }
+        Assert.NotNull(net.error);
+        Assert.Null(net.bytes);
+        Assert.Equal("", net.text);
     }
 
     [Fact]
