@@ -244,13 +244,19 @@ namespace Base
                     // The stored copy is taken before the callbacks run, so one that decodes the data in place
                     // cannot change what the cache keeps.
                     byte[]? toStore = null;
+                    int drops = 0;
                     if (!fromCache && m_usecache && info.useCache && cachePath.Length > 0 && data.LongLength <= MaxCacheFileSize)
                     {
                         key ??= cacheKey(path);
-                        if (key != null) toStore = data.ToArray();
+                        if (key != null)
+                        {
+                            toStore = data.ToArray();
+                            drops = dropCount(key);
+                        }
                     }
                     callCmp(info, path, true, data);
-                    if (toStore != null) storeCache(key!, info.version, toStore, www);
+                    // A listener that found the answer bad has dropped it: it is not kept for the retry.
+                    if (toStore != null && dropCount(key!) == drops) storeCache(key!, info.version, toStore, www, drops);
                     yield return null;
                     yield break;
                 }
