@@ -63,7 +63,10 @@ public class WWWLoaderTests : WebTest
     [InlineData("ftp://127.0.0.1/x")]
     public void Addresses_that_are_not_web_addresses_are_refused(string address)
     {
-        var r = LoadAndWait(address);
+        var r = Load(address);
+        Assert.Equal(0, r.Calls);
+        Frames(1);
+        Assert.Equal(1, r.Calls);
         Assert.False(r.Ok);
         Assert.Null(r.Data);
         Assert.Contains(EngineErrors, e => e.Contains("not an http or https address", StringComparison.Ordinal));
@@ -87,6 +90,55 @@ public class WWWLoaderTests : WebTest
         Assert.False(r.Ok);
         Assert.Contains("自定义超时>,5," + url, EngineErrors);
         Assert.True(ServerLogged(x => x.Path == "/hang.json").Aborted);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_transfer_ends_its_wait_in_the_first_frame_that_sees_its_end(bool engineRequest)
+    {
+        QvWWWLoader.useWWW = engineRequest;
+        var url = Put("quick.json", 300);
+        var r = Load(url);
+        Assert.Equal(0, r.Calls);
+        double start = GameClock.TimeAsDouble;
+        // Frames of a millisecond of game time: the answer takes a few of them to arrive, the fixed tenth of a
+        // second would take a hundred.
+        PumpUntil(() => r.Calls > 0, dt: 0.001);
+        Assert.True(GameClock.TimeAsDouble - start < 0.05, $"reported after {GameClock.TimeAsDouble - start:0.000} s of game time");
+        Assert.True(r.Ok);
+        Assert.Equal(new[] { 1f, 1f }, r.Progress);
+    }
+
+    [Fact]
+    public void A_running_transfer_is_polled_once_per_tenth_of_a_second_of_game_time()
+    {
+        var url = Put("held.json", 300);
+        Server.Faults.Add("/held.json:hang");
+        var r = Load(url);
+        ServerReaches(s => s.InFlight == 1);
+        Frames(100, 0.01);
+        Assert.InRange(r.Progress.Count, 8, 10);
+        Assert.Equal(0, r.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_transfer_is_held_back_while_game_time_is_paused(bool engineRequest)
+    {
+        QvWWWLoader.useWWW = engineRequest;
+        var url = Put("paused.json", 300);
+        GameClock.TimeScale = 0;
+        var r = Load(url);
+        PumpUntil(() => Engine.WebFetcher.RunningTransfers == 0 && App.SyncContext.PendingCount == 0, what: "the end of the transfer");
+        Frames(30, 0.1);
+        Assert.Equal(0, r.Calls);
+        Assert.Empty(r.Progress);
+        GameClock.TimeScale = 1;
+        Frames(1, 0.01);
+        Assert.Equal(1, r.Calls);
+        Assert.True(r.Ok);
     }
 
     [Theory]
