@@ -28,16 +28,7 @@ namespace Base
         {
             var r = rows;
             if (r == null) return;
-            int n = r.rows[row].a;
-            var s = new Slot[n];
-            int at = row + 1;
-            for (int i = 0; i < n; i++)
-            {
-                s[i] = r.SlotAt(at);
-                at = r.Next(at);
-            }
-            slots = s;
-            count = n;
+            count = r.Members(row, false, out _, out slots);
             rows = null;
         }
 

@@ -35,18 +35,9 @@ namespace Base
         {
             var r = rows;
             if (r == null) return;
-            int n = r.rows[row].a;
-            var k = new string[n];
-            var s = new Slot[n];
-            int at = row + 1;
-            for (int i = 0; i < n; i++)
-            {
-                k[i] = r.KeyAt(at);
-                s[i] = r.SlotAt(at + 1);
-                at = r.Next(at + 1);
-            }
+            int n = r.Members(row, true, out var k, out var s);
             rows = null;
-            SetMembers(k, s, n);
+            SetMembers(k!, s, n);
         }
 
         public JSONObject()

@@ -83,6 +83,27 @@ namespace Base
             };
         }
 
+        /// <summary>
+        /// The values of the container at <paramref name="row"/> in order, and for an object (<paramref name="keyed"/>)
+        /// its keys: each key row stands right before its value. Returns the count.
+        /// </summary>
+        public int Members(int row, bool keyed, out string[]? keys, out Slot[] slots)
+        {
+            int n = rows[row].a;
+            var s = new Slot[n];
+            var k = keyed ? new string[n] : null;
+            int at = row + 1;
+            for (int i = 0; i < n; i++)
+            {
+                if (k != null) k[i] = KeyAt(at++);
+                s[i] = SlotAt(at);
+                at = Next(at);
+            }
+            keys = k;
+            slots = s;
+            return n;
+        }
+
         public string KeyAt(int i)
         {
             ref var r = ref rows[i];
