@@ -22,7 +22,7 @@ public sealed class WebFetcherTests : HeadlessTest
         Directory.CreateDirectory(contentRoot);
         var body = new byte[Size];
         new Random(3).NextBytes(body);
-        File.WriteAllBytes(Path.Combine(contentRoot, "a.bin"), body);
+        AtomicFile.WriteAllBytes(Path.Combine(contentRoot, "a.bin"), body);
         server = ContentHost.Start(new ContentHostOptions { Root = contentRoot });
     }
 
