@@ -29,18 +29,12 @@ public sealed class WebFetcherTests : HeadlessTest
     Uri Address => new(server.Url + "a.bin");
 
     /// <summary>
-    /// Waits for a blocking call run on the pool. When it is still blocked after <see cref="NetLimit"/>, the held
-    /// requests are let go (so the call can return and the test run goes on) and the test fails.
+    /// Waits for a blocking call run on the pool and returns what it threw. Should it stay blocked, disposing the
+    /// server at the end of the test lets the held request go.
     /// </summary>
-    Exception? Outcome(Task run, string what)
+    static Exception? Outcome(Task run, string what)
     {
-        try { run.Wait(NetLimit); }
-        catch (AggregateException) { }
-        if (!run.IsCompleted)
-        {
-            server.Faults.Clear();
-            Assert.Fail($"{what} was still blocked after {NetLimit.TotalSeconds} s");
-        }
+        Assert.True(SpinWait.SpinUntil(() => run.IsCompleted, NetLimit), what + " was still blocked");
         return run.Exception?.InnerException;
     }
 

@@ -83,23 +83,6 @@ public abstract class WebTest : EngineTest
         }
     }
 
-    /// <summary>
-    /// Waits for a blocking call run on the pool and returns what it threw. When it is still blocked after
-    /// <see cref="NetLimit"/>, the server lets its held requests go (so the call returns and the run goes on) and
-    /// the test fails.
-    /// </summary>
-    protected Exception? Outcome(Task run, string what)
-    {
-        try { run.Wait(NetLimit); }
-        catch (AggregateException) { }
-        if (!run.IsCompleted)
-        {
-            Server.Faults.Clear();
-            Assert.Fail($"{what} was still blocked after {NetLimit.TotalSeconds} s of real time");
-        }
-        return run.Exception?.InnerException;
-    }
-
     /// <summary>Waits (real time) until the server is in the given state.</summary>
     protected void ServerReaches(Func<ContentHost, bool> condition) => Task.Run(() => Server.WaitUntil(condition, NetLimit)).GetAwaiter().GetResult();
 

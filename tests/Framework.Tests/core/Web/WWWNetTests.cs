@@ -170,8 +170,9 @@ public class WWWNetTests : WebTest
         Server.Faults.Add("/held.bin:" + fault);
         var net = new QvWWWNet(url);
         var run = Task.Run(net.StartWaitComplete);
-        var error = Outcome(run, "StartWaitComplete");
-        Assert.IsType<TimeoutException>(error);
+        // Should it stay blocked, disposing the server at the end lets the held request go.
+        Assert.True(SpinWait.SpinUntil(() => run.IsCompleted, NetLimit), "StartWaitComplete was still blocked");
+        Assert.IsType<TimeoutException>(run.Exception?.InnerException);
         Assert.False(net.isDone);
         Assert.True(ServerLogged(r => r.Path == "/held.bin").Aborted, "the connection was left open");
 
