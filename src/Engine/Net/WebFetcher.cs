@@ -9,8 +9,8 @@ namespace Engine;
 /// <see cref="ProgressChanged"/> and <see cref="Completed"/> through the synchronisation context of the thread that
 /// started it (on the engine's main thread: in the frame loop), or on a pool thread when there is none.
 /// <see cref="Download"/> blocks the calling thread for one transfer. Every read of a transfer waits with its
-/// cancellation (and, for <see cref="Download"/>, its time-out), so a server that goes silent mid-body cannot hold it. Subclasses adjust HTTP requests in
-/// <see cref="PrepareRequest"/>. Every fetcher shares one connection pool.
+/// cancellation (and, for <see cref="Download"/>, its time-out), so a server that goes silent mid-body cannot hold
+/// it. Subclasses adjust HTTP requests in <see cref="PrepareRequest"/>. Every fetcher shares one connection pool.
 /// </summary>
 public partial class WebFetcher
 {
