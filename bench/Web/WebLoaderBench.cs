@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Base;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -8,10 +9,13 @@ namespace Bench.Web;
 
 /// <summary>
 /// The queued web loader against plain HttpClient over the same files of a local content server on loopback:
-/// 200 files of 2 KB and 20 files of 10 MB, twenty transfers at a time on both sides. The loader runs in a headless
-/// engine on the real clock, one frame about every millisecond (a frame loop that spins without pause would measure
-/// the engine's per-frame garbage instead), so its 0.1 s polling is paid in real time. The QvWWWNet rows run the same
-/// transfers without the loader's queue and polling, to show what the transfer itself costs.
+/// 200 files of 2 KB and 20 files of 10 MB, twenty transfers at a time on both sides (the baseline gates
+/// GetByteArrayAsync with SemaphoreSlim(20)). The loader runs in a headless engine on the real clock. Its goal rows
+/// pump frames as fast as the main thread can (a headless frame costs about a microsecond), so they measure what the
+/// loader itself adds to a transfer; the "60 fps" rows pace the frames as a game does, one every 1/60 s, and show
+/// what a game sees: every answer reaches the main thread in a later frame, and a worker waits one frame after each
+/// address and one before the next, so small files cost frames rather than bytes. The QvWWWNet rows run the same
+/// transfers without the loader's queue and polling (fast frames), to show what the transfer itself costs.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -78,7 +82,10 @@ public class WebLoaderBench
     public long HttpClient_small() => ViaHttpClient(small);
 
     [Benchmark, BenchmarkCategory("200 x 2 KB")]
-    public long Loader_small() => ViaLoader(small);
+    public long Loader_small() => ViaLoader(small, FastFrame);
+
+    [Benchmark, BenchmarkCategory("200 x 2 KB")]
+    public long Loader_small_60fps() => ViaLoader(small, PacedFrame);
 
     [Benchmark, BenchmarkCategory("200 x 2 KB")]
     public long WWWNet_small() => ViaWWWNet(small);
@@ -87,15 +94,32 @@ public class WebLoaderBench
     public long HttpClient_large() => ViaHttpClient(large);
 
     [Benchmark, BenchmarkCategory("20 x 10 MB")]
-    public long Loader_large() => ViaLoader(large);
+    public long Loader_large() => ViaLoader(large, FastFrame);
+
+    [Benchmark, BenchmarkCategory("20 x 10 MB")]
+    public long Loader_large_60fps() => ViaLoader(large, PacedFrame);
 
     [Benchmark, BenchmarkCategory("20 x 10 MB")]
     public long WWWNet_large() => ViaWWWNet(large);
 
-    void Frame()
+    /// <summary>The next frame at once.</summary>
+    void FastFrame() => app!.Step();
+
+    static readonly long FrameTicks = Stopwatch.Frequency / 60;
+    long nextFrame;
+
+    /// <summary>The next frame 1/60 s after the last one began (or at once when the last one overran).</summary>
+    void PacedFrame()
     {
+        long now = Stopwatch.GetTimestamp();
+        if (nextFrame - now > FrameTicks || nextFrame < now) nextFrame = now;
+        while ((now = Stopwatch.GetTimestamp()) < nextFrame)
+        {
+            if (nextFrame - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        }
+        nextFrame += FrameTicks;
         app!.Step();
-        Thread.Sleep(1);
     }
 
     long ViaHttpClient(string[] urls)
@@ -110,7 +134,7 @@ public class WebLoaderBench
         return Task.WhenAll(tasks).GetAwaiter().GetResult().Sum();
     }
 
-    long ViaLoader(string[] urls)
+    long ViaLoader(string[] urls, Action frame)
     {
         if (!EngineApp.IsMainThread) throw new InvalidOperationException("the benchmark must run on the engine's thread");
         // A fresh query per round: the addresses differ from the last round's, as the start-up's cache busters do.
@@ -125,7 +149,8 @@ public class WebLoaderBench
                 if (ok) total += data!.LongLength;
                 else failed++;
             }, null, tick);
-        while (left > 0) Frame();
+        nextFrame = 0;
+        while (left > 0) frame();
         if (failed > 0) throw new InvalidOperationException($"{failed} downloads failed");
         return total;
     }
@@ -145,7 +170,7 @@ public class WebLoaderBench
                 n.StartAsync();
                 running.Add(n);
             }
-            Frame();
+            FastFrame();
             for (int i = running.Count - 1; i >= 0; i--)
             {
                 var n = running[i];

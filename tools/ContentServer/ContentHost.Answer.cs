@@ -88,7 +88,8 @@ public sealed partial class ContentHost
         if (fault?.Status is int status)
         {
             res.StatusCode = status;
-            if (status is not (204 or 304))
+            // These answers carry no body by definition; writing one makes the server fail the request instead.
+            if (status is not (204 or 205 or 304))
             {
                 var body = System.Text.Encoding.UTF8.GetBytes($"fault: status {status}\n");
                 res.ContentType = "text/plain; charset=utf-8";

@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// The engine's own web request: downloads an address into memory from the moment it is created. As a
 /// <see cref="PendingOperation"/> a routine can wait for it; its progress and end are seen on the thread that
-/// created it (the main thread, in the frame loop). Disposing it cancels a running transfer. An answer outside
-/// 2xx is a failure without data.
+/// created it (the main thread, in the frame loop). Disposing it cancels a running transfer. Only a complete 200
+/// answer is data; any other answer is a failure without data.
 /// </summary>
 public sealed class WebDownload : PendingOperation, IDisposable
 {

@@ -52,10 +52,10 @@ public partial class WebFetcher
     sealed class CountingStream : ForwardReadStream
     {
         readonly Stream inner;
-        readonly Action<long> onRead;
+        readonly Action<long>? onRead;
         public long Total;
 
-        public CountingStream(Stream inner, Action<long> onRead)
+        public CountingStream(Stream inner, Action<long>? onRead)
         {
             this.inner = inner;
             this.onRead = onRead;
@@ -74,7 +74,7 @@ public partial class WebFetcher
             if (n > 0)
             {
                 Total += n;
-                onRead(Total);
+                onRead?.Invoke(Total);
             }
             return n;
         }

@@ -8,8 +8,9 @@ namespace Engine;
 /// "file://" address. <see cref="DownloadAsync"/> runs the transfer off the calling thread and raises
 /// <see cref="ProgressChanged"/> and <see cref="Completed"/> through the synchronisation context of the thread that
 /// started it (on the engine's main thread: in the frame loop), or on a pool thread when there is none.
-/// <see cref="Download"/> runs a transfer on the calling thread. Subclasses adjust HTTP requests in
-/// <see cref="PrepareRequest"/>. Every fetcher shares one connection pool.
+/// <see cref="Download"/> blocks the calling thread for one transfer. Every read of a transfer waits with its
+/// cancellation (and, for <see cref="Download"/>, its time-out), so a server that goes silent mid-body cannot hold
+/// it. Subclasses adjust HTTP requests in <see cref="PrepareRequest"/>. Every fetcher shares one connection pool.
 /// </summary>
 public partial class WebFetcher
 {
@@ -79,48 +80,47 @@ public partial class WebFetcher
         IsBusy = true;
         var context = CallbackContext();
         var cts = new CancellationTokenSource();
-        cancel = cts;
+        Volatile.Write(ref cancel, cts);
         Volatile.Write(ref progressPosted, 0);
         Interlocked.Increment(ref running);
         _ = Task.Run(() => Run(address, context, cts));
     }
 
-    /// <summary>Cancels the running transfer; it then completes as cancelled.</summary>
+    /// <summary>Cancels the running transfer (also one of <see cref="Download"/>, from another thread); it then ends as cancelled.</summary>
     public void Cancel()
     {
-        try { cancel?.Cancel(); }
+        try { Volatile.Read(ref cancel)?.Cancel(); }
         catch (ObjectDisposedException) { }
     }
 
-    /// <summary>Downloads on the calling thread; a failure is thrown. Gives up after <paramref name="timeout"/>.</summary>
+    /// <summary>
+    /// Downloads on the calling thread; a failure is thrown. Gives up with a <see cref="TimeoutException"/> after
+    /// <paramref name="timeout"/>, and with an <see cref="OperationCanceledException"/> when <see cref="Cancel"/>
+    /// is called from another thread meanwhile.
+    /// </summary>
     public byte[] Download(Uri address, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(address);
         if (IsBusy) throw new NotSupportedException("a web client runs one transfer at a time");
-        using var cts = new CancellationTokenSource(timeout);
+        IsBusy = true;
+        using var timer = new CancellationTokenSource(timeout);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(timer.Token);
+        Volatile.Write(ref cancel, cts);
         try
         {
-            if (address.IsFile) return File.ReadAllBytes(address.LocalPath);
-            using var req = CreateRequest(address);
-            using var res = shared.Send(req, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-            EnsureSuccess(res, address);
-            long wire = res.Content.Headers.ContentLength ?? -1;
-            var counting = new CountingStream(res.Content.ReadAsStream(cts.Token), static _ => { });
-            using var body = Decoded(res, counting);
-            var buffer = new Buffer(res.Content.Headers.ContentEncoding.Count > 0 ? -1 : wire);
-            while (true)
-            {
-                int n = body.Read(buffer.FreeMemory(ReadSlice).Span);
-                if (n == 0) break;
-                buffer.Advance(n);
-            }
-            if (wire >= 0 && counting.Total != wire)
-                throw new IOException($"the answer from {address} ended after {counting.Total} of {wire} bytes");
-            return buffer.Finish(address);
+            // The transfer is the asynchronous one, so every read waits with the token: a server that sends the
+            // headers and then goes silent cannot hold the caller past the time-out. It runs on the pool, so a
+            // caller whose thread has a synchronisation context (the main thread) is never needed to finish it.
+            return Task.Run(() => Fetch(address, null, cts.Token)).GetAwaiter().GetResult();
         }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
         {
             throw new TimeoutException($"no complete answer from {address} within {timeout.TotalSeconds:0.#} s");
+        }
+        finally
+        {
+            Volatile.Write(ref cancel, null);
+            IsBusy = false;
         }
     }
 
@@ -131,9 +131,7 @@ public partial class WebFetcher
         bool cancelled = false;
         try
         {
-            result = address.IsFile
-                ? await ReadFile(address, context, cts.Token).ConfigureAwait(false)
-                : await ReadHttp(address, context, cts.Token).ConfigureAwait(false);
+            result = await Fetch(address, (received, total) => Report(context, received, total), cts.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -147,24 +145,27 @@ public partial class WebFetcher
         Deliver(context, () =>
         {
             IsBusy = false;
-            cancel = null;
+            Volatile.Write(ref cancel, null);
             cts.Dispose();
             Completed?.Invoke(result, error, cancelled);
         });
     }
 
-    async Task<byte[]> ReadHttp(Uri address, SynchronizationContext? context, CancellationToken token)
+    Task<byte[]> Fetch(Uri address, Action<long, long>? progress, CancellationToken token) =>
+        address.IsFile ? ReadFile(address, progress, token) : ReadHttp(address, progress, token);
+
+    async Task<byte[]> ReadHttp(Uri address, Action<long, long>? progress, CancellationToken token)
     {
         using var req = CreateRequest(address);
         using var res = await shared.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        EnsureSuccess(res, address);
+        EnsureResource(res, address);
         long wire = res.Content.Headers.ContentLength ?? -1;
         bool encoded = res.Content.Headers.ContentEncoding.Count > 0;
         var raw = await res.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var counting = new CountingStream(raw, n => Report(context, n, wire));
+        var counting = new CountingStream(raw, progress == null ? null : n => progress(n, wire));
         await using var body = Decoded(res, counting);
         var buffer = new Buffer(encoded ? -1 : wire);
-        Report(context, 0, wire);
+        progress?.Invoke(0, wire);
         while (true)
         {
             int n = await body.ReadAsync(buffer.FreeMemory(ReadSlice), token).ConfigureAwait(false);
@@ -176,29 +177,32 @@ public partial class WebFetcher
         return buffer.Finish(address);
     }
 
-    async Task<byte[]> ReadFile(Uri address, SynchronizationContext? context, CancellationToken token)
+    static async Task<byte[]> ReadFile(Uri address, Action<long, long>? progress, CancellationToken token)
     {
         await using var fs = new FileStream(address.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         long total = fs.Length;
         var buffer = new Buffer(total);
         long read = 0;
-        Report(context, 0, total);
+        progress?.Invoke(0, total);
         while (true)
         {
             int n = await fs.ReadAsync(buffer.FreeMemory(ReadSlice), token).ConfigureAwait(false);
             if (n == 0) break;
             buffer.Advance(n);
             read += n;
-            Report(context, read, total);
+            progress?.Invoke(read, total);
         }
         return buffer.Finish(address);
     }
 
-    static void EnsureSuccess(HttpResponseMessage res, Uri address)
+    // Only a 200 answer is the resource. The other 2xx answers are not: 204 and 205 carry no body by definition,
+    // 206 is a part of one, 201, 202 and 203 describe something else; taking their bodies as the file would hand
+    // callers (and the loader's cache) something that is not the file.
+    static void EnsureResource(HttpResponseMessage res, Uri address)
     {
         int code = (int)res.StatusCode;
-        if (code is < 200 or > 299)
-            throw new WebFetchException(code, $"the server answered {code} {res.ReasonPhrase} for {address}");
+        if (code != 200)
+            throw new WebFetchException(code, $"the server answered {code} {res.ReasonPhrase} for {address}, not the resource");
     }
 
     static Stream Decoded(HttpResponseMessage res, Stream body)
@@ -234,7 +238,7 @@ public partial class WebFetcher
     }
 }
 
-/// <summary>An HTTP answer outside 2xx.</summary>
+/// <summary>An HTTP answer other than 200, which is the only answer that carries the resource.</summary>
 public sealed class WebFetchException : Exception
 {
     public WebFetchException(int status, string message) : base(message) => Status = status;

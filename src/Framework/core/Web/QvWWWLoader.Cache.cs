@@ -19,6 +19,10 @@ namespace Base
         // The MD5 of each cached copy as written, so that a copy damaged on disk is noticed and fetched again.
         readonly Dictionary<string, string> cacheDigestMap = new(StringComparer.Ordinal);
 
+        // How often each key has been dropped: an answer whose key is dropped while it is delivered or written is
+        // not listed afterwards. Only dropped keys have an entry.
+        readonly Dictionary<string, int> cacheDrops = new(StringComparer.Ordinal);
+
         Task cacheWrites = Task.CompletedTask;
         int pendingCacheWrites;
 
@@ -45,31 +49,55 @@ namespace Base
         {
             initCache();
             if (cachePath.Length == 0) return;
-            var list = cachePath + listName;
-            try
-            {
-                if (File.Exists(list)) File.Delete(list);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QvDebuger.Err("QvWWWLoader cache 删除失败", listName, e.Message);
-            }
+            deleteCacheFile(listName);
             foreach (var name in cacheVersionMap.Keys)
             {
                 // The list lives in the data folder and may have been edited: only plain file names are touched.
-                if (!IsCacheName(name)) continue;
-                try
-                {
-                    var f = cachePath + name;
-                    if (File.Exists(f)) File.Delete(f);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    QvDebuger.Err("QvWWWLoader cache 删除失败", name, e.Message);
-                }
+                if (IsCacheName(name)) deleteCacheFile(name);
             }
             cacheVersionMap.Clear();
             cacheDigestMap.Clear();
+        }
+
+        /// <summary>
+        /// Forgets the cached copy of an address, so that the next request for it goes to the server. For a caller
+        /// that finds an answer bad after the loader took it (its MD5 is not the one a file list promised): drop the
+        /// copy, then ask again. Called from the completion callback of that very answer, it also keeps the answer
+        /// from being stored. The copy is known by the address's cache key, its file name, so every address ending
+        /// in that name loses it. The list is rewritten at once; the file is deleted after any write of it that is
+        /// still under way. An address without a cache key, or a loader without a data folder, has nothing to drop.
+        /// </summary>
+        public void DropCache(string path)
+        {
+            initCache();
+            var key = path == null ? null : cacheKey(path);
+            if (key == null || cachePath.Length == 0) return;
+            cacheDrops[key] = dropCount(key) + 1;
+            cacheDigestMap.Remove(key);
+            if (cacheVersionMap.Remove(key))
+            {
+                if (cacheVersionMap.Count == 0) deleteCacheFile(listName);
+                else saveCacheList();
+            }
+            queueCacheWork(() => File.Delete(cachePath + key), failure =>
+            {
+                if (failure != null) QvDebuger.Err("QvWWWLoader cache 删除失败", key, failure.Message);
+            });
+        }
+
+        int dropCount(string key) => cacheDrops.TryGetValue(key, out var n) ? n : 0;
+
+        void deleteCacheFile(string name)
+        {
+            try
+            {
+                var f = cachePath + name;
+                if (File.Exists(f)) File.Delete(f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                QvDebuger.Err("QvWWWLoader cache 删除失败", name, e.Message);
+            }
         }
 
         /// <summary>
@@ -134,12 +162,21 @@ namespace Base
         /// <summary>
         /// Writes a cached copy off the main thread (a temporary file, then moved over the old copy); only once the
         /// file is in place does the list name it, so the list never points at half a file. Writes run one after
-        /// another, in the order the answers arrived.
+        /// another, in the order the answers arrived. <paramref name="drops"/> is the key's drop count when the
+        /// answer arrived: a copy dropped since is not listed.
         /// </summary>
-        void storeCache(string key, string version, byte[] data, bool www)
+        void storeCache(string key, string version, byte[] data, bool www, int drops)
         {
-            var file = cachePath + key;
             var digest = md5(data);
+            queueCacheWork(() => AtomicFile.WriteAllBytes(cachePath + key, data), failure => cacheWritten(key, version, digest, failure, www, drops));
+        }
+
+        /// <summary>
+        /// Runs file work on the pool after the cache work queued before it, and then <paramref name="done"/> with
+        /// its failure on the main thread. Counted in <see cref="PendingCacheWrites"/> until done has run.
+        /// </summary>
+        void queueCacheWork(Action work, Action<Exception?> done)
+        {
             var context = WebFetcher.CallbackContext() ?? TaskExt.MainSynchronizationContext;
             pendingCacheWrites++;
             var previous = cacheWrites;
@@ -147,23 +184,26 @@ namespace Base
             {
                 await previous.ConfigureAwait(false);
                 Exception? failure = null;
-                try { AtomicFile.WriteAllBytes(file, data); }
+                try { work(); }
                 catch (Exception e) { failure = e; }
-                void done() => cacheWritten(key, version, digest, failure, www);
-                if (context != null) context.Post(static s => ((Action)s!)(), (Action)done);
-                else done();
+                void finish()
+                {
+                    pendingCacheWrites--;
+                    if (instance == this) done(failure);
+                }
+                if (context != null) context.Post(static s => ((Action)s!)(), (Action)finish);
+                else finish();
             });
         }
 
-        void cacheWritten(string key, string version, string digest, Exception? failure, bool www)
+        void cacheWritten(string key, string version, string digest, Exception? failure, bool www, int drops)
         {
-            pendingCacheWrites--;
-            if (instance != this) return;
             if (failure != null)
             {
                 QvDebuger.Err(www ? "QvWWWLoader 写文件失败 " : "WWWLoader 写文件失败 ", failure.Message);
                 return;
             }
+            if (dropCount(key) != drops) return;
             cacheVersionMap[key] = version;
             cacheDigestMap[key] = digest;
             saveCacheList();

@@ -8,7 +8,8 @@ namespace Base
     /// <summary>
     /// The process-wide web loader. Requests for one address are merged into one transfer; waiting addresses queue
     /// with a front lane for urgent ones; up to <see cref="MaxCorNum"/> worker routines on <see cref="QvRoutineManager"/>
-    /// run the transfers and poll them every 0.1 s of game time; a transfer that receives nothing for
+    /// run the transfers and poll them every 0.1 s of game time (sooner once a transfer has ended, so its end is
+    /// taken in the first frame that sees it); a transfer that receives nothing for
     /// <see cref="TimeOut"/> seconds of game time is cancelled and fails. Small answers can be kept in a version cache
     /// in the data folder's "98" folder. Main thread only; results arrive in callbacks.
     /// </summary>
@@ -198,14 +199,15 @@ namespace Base
             else
             {
                 // Addresses come from configuration and downloaded documents: they may name the web, never this
-                // machine's files.
+                // machine's files. The refusal comes a frame later, like every other end, never inside Download.
+                yield return null;
                 loadingMap.Remove(path);
                 QvDebuger.Err("QvWWWLoader: not an http or https address\n" + path);
                 callCmp(info, path, false, null);
                 yield break;
             }
 
-            yield return waitPointOneSecond;
+            yield return pollWait(req);
             float lastProgress = 0;
             long lastReceived = 0;
             double stallSince = GameClock.TimeAsDouble;
@@ -231,7 +233,7 @@ namespace Base
                 string? error = req.error;
                 if (error == null && !req.isDone)
                 {
-                    yield return waitPointOneSecond;
+                    yield return pollWait(req);
                     continue;
                 }
                 if (error == null && fromCache && digest != null && !string.Equals(digest, md5(req.bytes!), StringComparison.OrdinalIgnoreCase))
@@ -244,13 +246,19 @@ namespace Base
                     // The stored copy is taken before the callbacks run, so one that decodes the data in place
                     // cannot change what the cache keeps.
                     byte[]? toStore = null;
+                    int drops = 0;
                     if (!fromCache && m_usecache && info.useCache && cachePath.Length > 0 && data.LongLength <= MaxCacheFileSize)
                     {
                         key ??= cacheKey(path);
-                        if (key != null) toStore = data.ToArray();
+                        if (key != null)
+                        {
+                            toStore = data.ToArray();
+                            drops = dropCount(key);
+                        }
                     }
                     callCmp(info, path, true, data);
-                    if (toStore != null) storeCache(key!, info.version, toStore, www);
+                    // A listener that found the answer bad has dropped it: it is not kept for the retry.
+                    if (toStore != null && dropCount(key!) == drops) storeCache(key!, info.version, toStore, www, drops);
                     yield return null;
                     yield break;
                 }
@@ -284,6 +292,21 @@ namespace Base
                 callCmp(info, path, false, null);
                 yield break;
             }
+        }
+
+        /// <summary>
+        /// The wait before the next poll: <see cref="waitPointOneSecond"/> of game time, or less once the transfer
+        /// has ended, so its end is taken in the first frame that sees it rather than at the next tenth of a
+        /// second. A running transfer is still polled once per tenth (progress and the stall clock keep their
+        /// pace). The wait lasts at least one frame and never ends while game time stands still, so a completion
+        /// comes in a later frame than its request and is held back while the game is paused.
+        /// </summary>
+        IEnumerator pollWait(IRequest req)
+        {
+            double since = GameClock.TimeAsDouble;
+            double until = since + waitPointOneSecond.Seconds;
+            do yield return null;
+            while (GameClock.TimeAsDouble < until && !(req.isDone && GameClock.TimeAsDouble > since));
         }
 
         static bool isWebAddress(string path) =>

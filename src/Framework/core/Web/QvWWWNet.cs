@@ -17,7 +17,10 @@ namespace Base
         public const string DefaultUserAgent =
             "Mozilla/5.0 (Linux; Android 13; Mobile) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/125.0.0.0 Mobile Safari/537.36";
 
-        /// <summary>How long <see cref="StartWaitComplete"/> waits for a whole answer before it gives up.</summary>
+        /// <summary>
+        /// How long <see cref="StartWaitComplete"/> waits for a whole answer before it gives up: the connection, the
+        /// headers and every read of the body together.
+        /// </summary>
         public static TimeSpan SyncTimeout = TimeSpan.FromSeconds(100);
 
         /// <summary>A resumable sequence that lasts while the transfer runs.</summary>
@@ -132,8 +135,10 @@ namespace Base
         }
 
         /// <summary>
-        /// Downloads on the calling thread and blocks until the answer is whole. A failure is thrown to the caller
-        /// and leaves the object not done, so it can be tried again.
+        /// Downloads on the calling thread and blocks until the answer is whole, for at most <see cref="SyncTimeout"/>
+        /// (then a <see cref="TimeoutException"/>), or until <see cref="Cancel"/> is called from another thread (then
+        /// an <see cref="OperationCanceledException"/>). A failure is thrown to the caller and leaves the object not
+        /// done, so it can be tried again.
         /// </summary>
         public void StartWaitComplete()
         {
@@ -157,7 +162,10 @@ namespace Base
 
         internal static void ResetStatics() => SyncTimeout = TimeSpan.FromSeconds(100);
 
-        /// <summary>Stops a running transfer; it ends with <see cref="error"/> "canceld".</summary>
+        /// <summary>
+        /// Stops a running transfer: an asynchronous one ends with <see cref="error"/> "canceld"; a
+        /// <see cref="StartWaitComplete"/> blocked on another thread throws.
+        /// </summary>
         public void Cancel() => web.Cancel();
 
         // Each start keeps its own marker, but they share the one transfer: a second kind of start joins it

@@ -61,6 +61,31 @@ public class WWWCacheTests : WebTest
         Assert.Equal(stored, Loader.CachedVersions.ContainsKey("s.bin"));
     }
 
+    [Theory]
+    [InlineData(false, "status=204")]
+    [InlineData(false, "status=205")]
+    [InlineData(false, "status=206")]
+    [InlineData(false, "truncate=0")]
+    [InlineData(true, "status=204")]
+    [InlineData(true, "status=205")]
+    public void An_answer_that_is_not_the_file_is_never_cached(bool engineRequest, string fault)
+    {
+        QvWWWLoader.useWWW = engineRequest;
+        Loader.UseCache = true;
+        var url = Put("e.json", 500);
+        Server.Faults.Add("/e.json:" + fault);
+        var answer = Cached(url, "A");
+        Assert.False(answer.Ok);
+        Assert.Null(answer.Data);
+        Assert.False(File.Exists(CacheFile("e.json")));
+        Assert.False(Loader.CachedVersions.ContainsKey("e.json"));
+
+        Server.Faults.Clear();
+        var retry = Cached(url, "A");
+        Assert.Equal(Bytes(500), retry.Data);
+        Assert.Equal(2, Requests("/e.json").Count);
+    }
+
     [Fact]
     public void The_eleventh_store_clears_the_whole_cache()
     {
@@ -91,6 +116,89 @@ public class WWWCacheTests : WebTest
         Assert.Equal(2, Requests("/d.json").Count);
         Assert.Contains(EngineErrors, e => e.StartsWith("cache 转从服务器拉,d.json,", StringComparison.Ordinal));
         Assert.Equal(Bytes(3000, 5), File.ReadAllBytes(CacheFile("d.json")));
+    }
+
+    static string Md5(byte[] data) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(data));
+
+    [Fact]
+    public void A_cached_copy_the_caller_finds_bad_is_dropped_and_the_retry_reads_the_server()
+    {
+        // The first answer has one byte flipped on the way: the cache keeps it, and its own digest matches, so only
+        // the caller (who knows the file's MD5) can tell.
+        Loader.UseCache = true;
+        var good = Bytes(3000, 4);
+        var url = Put("m.bin", good);
+        Server.Faults.Add("/m.bin:corrupt-once");
+        Assert.NotEqual(Md5(good), Md5(Cached(url, "A").Data!));
+        Assert.NotEqual(Md5(good), Md5(Cached(url, "A").Data!));
+        Assert.Single(Requests("/m.bin"));
+
+        Loader.DropCache(url + "?t=1");
+        PumpUntil(() => Loader.PendingCacheWrites == 0);
+        Assert.False(File.Exists(CacheFile("m.bin")));
+        Assert.False(File.Exists(ListFile));
+        Assert.Empty(Loader.CachedVersions);
+
+        Assert.Equal(good, Cached(url, "A").Data);
+        Assert.Equal(good, Cached(url, "A").Data);
+        Assert.Equal(2, Requests("/m.bin").Count);
+        Assert.Equal(good, File.ReadAllBytes(CacheFile("m.bin")));
+    }
+
+    [Fact]
+    public void A_bad_answer_dropped_in_its_own_completion_is_never_stored()
+    {
+        Loader.UseCache = true;
+        Cached(Put("other.json", 100), "1");
+        var good = Bytes(3000, 6);
+        var url = Put("f.bin", good);
+        Server.Faults.Add("/f.bin:corrupt-once");
+        var received = new List<byte[]>();
+        Loader.Download(url, (u, ok, data) =>
+        {
+            received.Add(data!);
+            if (Md5(data!) != Md5(good)) Loader.DropCache(u);
+        }, null, "A", true);
+        PumpUntil(() => received.Count == 1 && Loader.PendingCacheWrites == 0);
+        Assert.NotEqual(good, received[0]);
+        Assert.Equal(new Dictionary<string, string> { ["other.json"] = "1" }, ListOnDisk());
+        Assert.False(File.Exists(CacheFile("f.bin")));
+
+        Assert.Equal(good, Cached(url, "A").Data);
+        Assert.Equal(good, Cached(url, "A").Data);
+        Assert.Equal(2, Requests("/f.bin").Count);
+        Assert.Equal(new Dictionary<string, string> { ["other.json"] = "1", ["f.bin"] = "A" }, ListOnDisk());
+    }
+
+    [Fact]
+    public void A_copy_dropped_while_it_is_being_written_is_neither_listed_nor_left_on_disk()
+    {
+        Loader.UseCache = true;
+        var url = Put("w.bin", 2000);
+        var r = LoadAndWait(url, "A", fromCache: true);
+        // The completion has run; the copy's write has been queued behind it and is not listed yet.
+        Assert.True(r.Ok);
+        Assert.Equal(1, Loader.PendingCacheWrites);
+        Loader.DropCache(url);
+        PumpUntil(() => Loader.PendingCacheWrites == 0);
+        Assert.Empty(Loader.CachedVersions);
+        Assert.False(File.Exists(CacheFile("w.bin")));
+        Assert.False(File.Exists(ListFile));
+    }
+
+    [Fact]
+    public void Dropping_one_of_several_copies_rewrites_the_list_without_it()
+    {
+        Loader.UseCache = true;
+        Cached(Put("a.json", 100, 1), "1");
+        Cached(Put("b.json", 100, 2), "2");
+        Loader.DropCache(Url("a.json"));
+        Loader.DropCache(Url("missing.json"));
+        Loader.DropCache("http://h/98.98");
+        PumpUntil(() => Loader.PendingCacheWrites == 0);
+        Assert.Equal(new Dictionary<string, string> { ["b.json"] = "2" }, ListOnDisk());
+        Assert.False(File.Exists(CacheFile("a.json")));
+        Assert.True(File.Exists(CacheFile("b.json")));
     }
 
     [Fact]

@@ -27,9 +27,16 @@ public class WWWLoaderTests : WebTest
     [InlineData(false, "status=500")]
     [InlineData(false, "truncate=1000")]
     [InlineData(false, "truncate=1000,chunked")]
+    [InlineData(false, "status=204")]
+    [InlineData(false, "status=205")]
+    [InlineData(false, "status=206")]
+    [InlineData(false, "truncate=0")]
     [InlineData(true, "status=404")]
     [InlineData(true, "status=500")]
     [InlineData(true, "truncate=1000")]
+    [InlineData(true, "status=204")]
+    [InlineData(true, "status=205")]
+    [InlineData(true, "truncate=0")]
     public void Failures_report_no_data_and_log_the_address(bool engineRequest, string fault)
     {
         QvWWWLoader.useWWW = engineRequest;
@@ -56,7 +63,10 @@ public class WWWLoaderTests : WebTest
     [InlineData("ftp://127.0.0.1/x")]
     public void Addresses_that_are_not_web_addresses_are_refused(string address)
     {
-        var r = LoadAndWait(address);
+        var r = Load(address);
+        Assert.Equal(0, r.Calls);
+        Frames(1);
+        Assert.Equal(1, r.Calls);
         Assert.False(r.Ok);
         Assert.Null(r.Data);
         Assert.Contains(EngineErrors, e => e.Contains("not an http or https address", StringComparison.Ordinal));
@@ -82,9 +92,61 @@ public class WWWLoaderTests : WebTest
         Assert.True(ServerLogged(x => x.Path == "/hang.json").Aborted);
     }
 
-    [Fact]
-    public void Stall_after_some_bytes_times_out_too()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_transfer_ends_its_wait_in_the_first_frame_that_sees_its_end(bool engineRequest)
     {
+        QvWWWLoader.useWWW = engineRequest;
+        var url = Put("quick.json", 300);
+        var r = Load(url);
+        Assert.Equal(0, r.Calls);
+        double start = GameClock.TimeAsDouble;
+        // Frames of a millisecond of game time: the answer takes a few of them to arrive, the fixed tenth of a
+        // second would take a hundred.
+        PumpUntil(() => r.Calls > 0, dt: 0.001);
+        Assert.True(GameClock.TimeAsDouble - start < 0.05, $"reported after {GameClock.TimeAsDouble - start:0.000} s of game time");
+        Assert.True(r.Ok);
+        Assert.Equal(new[] { 1f, 1f }, r.Progress);
+    }
+
+    [Fact]
+    public void A_running_transfer_is_polled_once_per_tenth_of_a_second_of_game_time()
+    {
+        var url = Put("held.json", 300);
+        Server.Faults.Add("/held.json:hang");
+        var r = Load(url);
+        ServerReaches(s => s.InFlight == 1);
+        Frames(100, 0.01);
+        Assert.InRange(r.Progress.Count, 8, 10);
+        Assert.Equal(0, r.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_transfer_is_held_back_while_game_time_is_paused(bool engineRequest)
+    {
+        QvWWWLoader.useWWW = engineRequest;
+        var url = Put("paused.json", 300);
+        GameClock.TimeScale = 0;
+        var r = Load(url);
+        PumpUntil(() => Engine.WebFetcher.RunningTransfers == 0 && App.SyncContext.PendingCount == 0, what: "the end of the transfer");
+        Frames(30, 0.1);
+        Assert.Equal(0, r.Calls);
+        Assert.Empty(r.Progress);
+        GameClock.TimeScale = 1;
+        Frames(1, 0.01);
+        Assert.Equal(1, r.Calls);
+        Assert.True(r.Ok);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stall_after_some_bytes_times_out_too_and_the_transfer_is_cancelled(bool engineRequest)
+    {
+        QvWWWLoader.useWWW = engineRequest;
         var url = Put("stall.bin", 5000);
         Server.Faults.Add("/stall.bin:stall=1000");
         var r = Load(url);
@@ -93,6 +155,7 @@ public class WWWLoaderTests : WebTest
         Frames(60, 0.1);
         Assert.Equal(1, r.Calls);
         Assert.False(r.Ok);
+        Assert.True(ServerLogged(x => x.Path == "/stall.bin").Aborted, "the stalled connection was left open");
     }
 
     [Fact]

@@ -45,29 +45,24 @@ public class WWWNetTests : WebTest
     }
 
     [Theory]
-    [InlineData("status=404", false)]
-    [InlineData("status=500", false)]
-    [InlineData("truncate=300", false)]
-    [InlineData("truncate=300,chunked", false)]
-    [InlineData("status=204", true)]
-    public void Http_answers_outside_2xx_and_cut_bodies_fail_without_body(string fault, bool ok)
+    [InlineData("status=404")]
+    [InlineData("status=500")]
+    [InlineData("status=204")]
+    [InlineData("status=205")]
+    [InlineData("status=206")]
+    [InlineData("truncate=300")]
+    [InlineData("truncate=300,chunked")]
+    [InlineData("truncate=0")]
+    public void Answers_other_than_a_complete_200_fail_without_body(string fault)
     {
         var url = Put("f.bin", 1000);
         Server.Faults.Add("/f.bin:" + fault);
         var net = new QvWWWNet(url);
         net.StartAsync();
         PumpUntil(() => net.isDone);
-        if (ok)
-        {
-            Assert.Null(net.error);
-            Assert.Empty(net.bytes!);
-        }
-        else
-        {
-            Assert.NotNull(net.error);
-            Assert.Null(net.bytes);
-            Assert.Equal("", net.text);
-        }
+        Assert.NotNull(net.error);
+        Assert.Null(net.bytes);
+        Assert.Equal("", net.text);
     }
 
     [Fact]
@@ -162,6 +157,28 @@ public class WWWNetTests : WebTest
         Assert.Null(net.bytes);
         Assert.True(task.IsCompletedSuccessfully);
         Assert.True(ServerLogged(r => r.Path == "/held.bin").Aborted);
+    }
+
+    [Theory]
+    [InlineData("stall=1000")]
+    [InlineData("stall=1000,gzip")]
+    [InlineData("trickle=500")]
+    public void StartWaitComplete_gives_up_at_SyncTimeout_while_the_body_is_held_back(string fault)
+    {
+        QvWWWNet.SyncTimeout = TimeSpan.FromSeconds(0.5);
+        var url = Put("held.bin", 5000);
+        Server.Faults.Add("/held.bin:" + fault);
+        var net = new QvWWWNet(url);
+        var run = Task.Run(net.StartWaitComplete);
+        // Should it stay blocked, disposing the server at the end lets the held request go.
+        Assert.True(SpinWait.SpinUntil(() => run.IsCompleted, NetLimit), "StartWaitComplete was still blocked");
+        Assert.IsType<TimeoutException>(run.Exception?.InnerException);
+        Assert.False(net.isDone);
+        Assert.True(ServerLogged(r => r.Path == "/held.bin").Aborted, "the connection was left open");
+
+        Server.Faults.Clear();
+        net.StartWaitComplete();
+        Assert.Equal(Bytes(5000), net.bytes);
     }
 
     [Fact]
