@@ -48,6 +48,9 @@ public static class Program
 
     public static int Run(ClientOptions opts)
     {
+        // A given data folder is checked before the app package is looked for (which may build it); the default
+        // one needs the package's identifier and is checked right after the mount. Either way nothing has started.
+        if (opts.DataDir != null && !UsableDataFolder(opts.DataDir)) return ExitUsage;
         string appDir;
         try
         {
@@ -61,7 +64,7 @@ public static class Program
 
         AppPackage.Mount(appDir);
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
-        Directory.CreateDirectory(dataDir);
+        if (opts.DataDir == null && !UsableDataFolder(dataDir)) return ExitUsage;
         using var content = ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error);
         if (content == null) return ExitUsage;
 
@@ -133,6 +136,13 @@ public static class Program
         }
         if (exit == ExitOk && screenshotFailed) exit = ExitScreenshotFailed;
         return exit;
+    }
+
+    static bool UsableDataFolder(string dataDir)
+    {
+        if (DataFolderProbe.Problem(dataDir) is not { } why) return true;
+        Console.Error.WriteLine($"client: the data folder {dataDir} cannot be used: {why}");
+        return false;
     }
 
     static string ResolveAppDir(ClientOptions opts)

@@ -25,7 +25,11 @@ public static class BuiltInPack
         foreach (var group in list.GroupBy(m => m.Name))
             if (group.Count() > 1) throw new PackException($"the pack holds {group.Key} twice");
         foreach (var m in list)
+        {
             if (!QvPathUtil.IsSafeName(m.Name)) throw new PackException($"member name {m.Name} is not a safe relative name");
+            // The loaders add ".9" to a requested name without ".", so a member stored without one is never found.
+            if (!m.Name.Contains('.')) throw new PackException($"member name {m.Name} has no \".\": the loaders ask for it as {m.Name}{QvPathUtil.abSuffix}, so it could never be found; name it that");
+        }
         Directory.CreateDirectory(folder);
 
         var entries = new List<PackIndexEntry>();
@@ -107,7 +111,7 @@ public static class BuiltInPack
     /// <summary>Reads the index of a pack file.</summary>
     public static PackIndex ReadIndex(string packFile)
     {
-        var bundle = Bundle.LoadFromFile(packFile) ?? throw new PackException($"{packFile}: the index bundle does not open");
+        var bundle = Bundle.LoadFromFile(BundleCommands.Input(packFile)) ?? throw new PackException($"{packFile}: the index bundle does not open");
         try
         {
             var asset = bundle.LoadAsset<TextResource>(QvABManager.IndexAssetName) ?? throw new PackException($"{packFile}: no index asset");

@@ -1,0 +1,98 @@
+namespace EndToEnd.Tests.Pack;
+
+/// <summary>The content pipeline's command line, run as a program the way a build script runs it.</summary>
+public class PackCommandLineTests
+{
+    static string PackDll => Path.Combine(AppContext.BaseDirectory, "Pack.dll");
+
+    readonly string dir = ClientRun.NewTempDir("e2e-pack");
+
+    public PackCommandLineTests()
+    {
+        // What the commands below may read besides the input under test: a build settings file, a small file,
+        // a folder with one member bundle, and a regular file that stands where an output folder should be.
+        File.WriteAllText(Path.Combine(dir, "build.json"), "{\"byteCode\":\"1234\"}");
+        File.WriteAllText(Path.Combine(dir, "in.bin"), "plain bytes");
+        File.WriteAllText(Path.Combine(dir, "doc.json"), "{\"a\":1}");
+        Directory.CreateDirectory(Path.Combine(dir, "members", "ui"));
+        File.WriteAllBytes(Path.Combine(dir, "members", "ui", "main.9"), new Engine.BundleWriter("ui/main.9").AddText("a", new byte[] { 1 }).ToArray());
+        File.WriteAllText(Path.Combine(dir, "blocker"), "a file, not a folder");
+    }
+
+    ClientResult Pack(params string[] args) => ClientRun.RunProgram(PackDll, args, workingDirectory: dir);
+
+    /// <summary>Every input of every command, missing in turn (the names with "missing" do not exist).</summary>
+    public static TheoryData<string[]> MissingInputs => new()
+    {
+        new[] { "bundle", "build", "--from", "missing", "--name", "b", "--out", "o.bin" },
+        new[] { "bundle", "list", "missing.bin" },
+        new[] { "scramble", "missing.bin", "--out", "o.bin" },
+        new[] { "scramble", "missing.bin", "--out", "o.bin", "--undo" },
+        new[] { "builtin", "build", "--members", "missing", "--out", "od" },
+        new[] { "builtin", "dump", "missing" },
+        new[] { "builtin", "extract", "missing", "ui/main.9", "--out", "o.bin" },
+        new[] { "zip", "missing.bin", "--out", "o.zip", "--build-settings", "build.json" },
+        new[] { "zip", "in.bin", "--out", "o.zip", "--build-settings", "missing.json" },
+        new[] { "json", "to-binary", "missing.json", "o.bin" },
+        new[] { "json", "to-text", "missing.bin", "o.json" },
+        new[] { "app", "build", "--sources", "missing", "--module", "in.bin", "--out", "app" },
+        new[] { "app", "build", "--sources", ".", "--module", "missing.dll", "--out", "app" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingInputs))]
+    public void A_missing_input_is_reported_in_one_line_with_exit_1(string[] args)
+    {
+        var r = Pack(args);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
+        var line = Assert.Single(r.StderrLines);
+        Assert.StartsWith("pack: ", line);
+        Assert.Contains("missing", line);
+    }
+
+    /// <summary>Outputs that cannot be written: their folder would have to be made where a regular file is.</summary>
+    public static TheoryData<string[]> UnwritableOutputs => new()
+    {
+        new[] { "bundle", "build", "--from", "members", "--name", "b", "--out", "blocker/o.bin" },
+        new[] { "scramble", "in.bin", "--out", "blocker/o.bin" },
+        new[] { "builtin", "build", "--members", "members", "--out", "blocker/od" },
+        new[] { "zip", "in.bin", "--out", "blocker/o.zip", "--build-settings", "build.json" },
+        new[] { "json", "to-binary", "doc.json", "blocker/o.bin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableOutputs))]
+    public void An_output_that_cannot_be_written_is_reported_in_one_line_with_exit_1(string[] args)
+    {
+        var r = Pack(args);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
+        var line = Assert.Single(r.StderrLines);
+        Assert.StartsWith("pack: ", line);
+        Assert.Contains("blocker", line);
+    }
+
+    [Fact]
+    public void A_member_name_the_loaders_could_never_find_is_refused_and_no_pack_is_written()
+    {
+        // The loaders add ".9" to a name without "."; a member stored as "ui/other" is asked for as "ui/other.9".
+        File.WriteAllBytes(Path.Combine(dir, "members", "ui", "other"), File.ReadAllBytes(Path.Combine(dir, "members", "ui", "main.9")));
+        var r = Pack("builtin", "build", "--members", "members", "--out", "od");
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains("ui/other", line);
+        Assert.Contains("ui/other.9", line);
+        Assert.False(Directory.Exists(Path.Combine(dir, "od")) && Directory.EnumerateFileSystemEntries(Path.Combine(dir, "od")).Any());
+    }
+
+    [Fact]
+    public void Member_names_with_a_dot_build_and_list()
+    {
+        // "ds_pkg_711_.bytes" is how the sample app package names its game logic module: a name with its own suffix.
+        File.Copy(Path.Combine(dir, "members", "ui", "main.9"), Path.Combine(dir, "members", "ds_pkg_711_.bytes"));
+        var built = Pack("builtin", "build", "--members", "members", "--out", "od");
+        Assert.True(built.ExitCode == 0, $"exit {built.ExitCode}\n{built.Stderr}");
+        var dump = Pack("builtin", "dump", "od");
+        Assert.True(dump.ExitCode == 0, $"exit {dump.ExitCode}\n{dump.Stderr}");
+        Assert.Equal(new[] { "ds_pkg_711_.bytes", "ui/main.9" }, dump.StdoutLines.Skip(1).Select(l => l.Trim().Split('\t')[0]));
+    }
+}
