@@ -1,0 +1,85 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Pack;
+
+/// <summary>
+/// Tells cheaply whether an output was built from its inputs. The stamp file holds a digest of the inputs' bytes
+/// and, on its second line, a digest of their names, sizes and write times: while those match nothing is read (the
+/// client asks on every start, and inputs can hold megabytes); when only the times moved (a fresh checkout, a
+/// touched file) the bytes decide, and a current stamp then takes the new times so the next check is the cheap one
+/// again. A stamp of one line is judged by the bytes.
+/// </summary>
+public sealed class BuildStamp
+{
+    readonly string stampPath;
+    readonly int layoutVersion;
+    readonly List<(string name, string path)> inputs;
+
+    /// <param name="stampPath">The stamp file.</param>
+    /// <param name="layoutVersion">Raised when the output's layout changes, so older outputs count as stale.</param>
+    /// <param name="inputs">Every input by a name of its own (a relative path) and its file, in a fixed order.</param>
+    public BuildStamp(string stampPath, int layoutVersion, IEnumerable<(string name, string path)> inputs)
+    {
+        this.stampPath = stampPath;
+        this.layoutVersion = layoutVersion;
+        this.inputs = inputs.ToList();
+    }
+
+    /// <summary>The files of a folder (when it exists) as inputs named by their "/"-separated path under it, in ordinal order.</summary>
+    public static IEnumerable<(string name, string path)> Folder(string folder, string prefix = "", Func<string, bool>? skip = null)
+    {
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var name = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            if (skip == null || !skip(name)) yield return (prefix + name, file);
+        }
+    }
+
+    /// <summary>Whether the stamp says the output was built from these inputs.</summary>
+    public bool IsCurrent()
+    {
+        if (!File.Exists(stampPath)) return false;
+        var lines = File.ReadAllLines(stampPath);
+        if (lines.Length == 0) return false;
+        var times = TimesKey();
+        if (lines.Length > 1 && lines[1] == times) return true;
+        var fingerprint = Fingerprint();
+        if (lines[0].Trim() != fingerprint) return false;
+        // Same bytes under new times: remember the times. An output folder that cannot be written is still current.
+        try { Write(stampPath, fingerprint, times); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return true;
+    }
+
+    /// <summary>A digest of the names, sizes and write times of the inputs; reads no file.</summary>
+    public string TimesKey()
+    {
+        var sb = new StringBuilder("layout:").Append(layoutVersion).Append('\n');
+        foreach (var (name, path) in inputs)
+        {
+            var f = new FileInfo(path);
+            sb.Append(name).Append('\t').Append(f.Exists ? f.Length : -1).Append('\t').Append(f.Exists ? f.LastWriteTimeUtc.Ticks : 0).Append('\n');
+        }
+        return "times:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    /// <summary>A digest of the names and bytes of the inputs.</summary>
+    public string Fingerprint()
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(Encoding.UTF8.GetBytes("layout:" + layoutVersion + "\n"));
+        foreach (var (name, path) in inputs)
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes(name + "\n"));
+            if (File.Exists(path)) sha.AppendData(File.ReadAllBytes(path));
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
+    }
+
+    /// <summary>Writes a stamp (in a staging folder, for instance) from digests taken earlier.</summary>
+    public static void Write(string stampPath, string fingerprint, string timesKey) =>
+        AtomicFile.WriteAllText(stampPath, fingerprint + "\n" + timesKey + "\n");
+}
