@@ -15,6 +15,7 @@ public static class Program
         ["builtin"] = (PackCommands.Help, PackCommands.Run),
         ["zip"] = (ZipCommands.Help, ZipCommands.Run),
         ["json"] = (JsonCommands.Help, JsonCommands.Run),
+        ["filelist"] = (FileListCommands.Help, FileListCommands.Run),
     };
 
     public static int Main(string[] args)

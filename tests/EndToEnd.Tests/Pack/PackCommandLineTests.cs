@@ -37,6 +37,8 @@ public class PackCommandLineTests
         new[] { "json", "to-text", "missing.bin", "o.json" },
         new[] { "app", "build", "--sources", "missing", "--module", "in.bin", "--out", "app" },
         new[] { "app", "build", "--sources", ".", "--module", "missing.dll", "--out", "app" },
+        new[] { "filelist", "build", "missing", "o.json" },
+        new[] { "filelist", "build", "members", "o.json", "--meta", "missing.json" },
     };
 
     [Theory]
@@ -58,6 +60,8 @@ public class PackCommandLineTests
         new[] { "builtin", "build", "--members", "members", "--out", "blocker/od" },
         new[] { "zip", "in.bin", "--out", "blocker/o.zip", "--build-settings", "build.json" },
         new[] { "json", "to-binary", "doc.json", "blocker/o.bin" },
+        new[] { "filelist", "build", "members", "blocker/o.json" },
+        new[] { "filelist", "build", "members", "o.json", "--copy-to", "blocker/files" },
     };
 
     [Theory]
