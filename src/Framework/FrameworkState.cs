@@ -28,6 +28,7 @@ internal static class FrameworkState
         Base.Resource.QvBibManager.ResetStatics();
         Base.Resource.QvABLoader.ResetStatics();
         Base.Resource.QvResDepManager.ResetStatics();
+        Base.StartUp.QvForceManager.ResetStatics();
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();
         BundleStreamExtension.QvBibEncryptFileStream.ResetStatics();

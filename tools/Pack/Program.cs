@@ -15,6 +15,10 @@ public static class Program
         ["builtin"] = (PackCommands.Help, PackCommands.Run),
         ["zip"] = (ZipCommands.Help, ZipCommands.Run),
         ["json"] = (JsonCommands.Help, JsonCommands.Run),
+        ["deps"] = (DepsCommands.Help, DepsCommands.Run),
+        ["lang"] = (LangCommands.Help, LangCommands.Run),
+        ["abc"] = (AbcCommands.Help, AbcCommands.Run),
+        ["obb"] = (ObbCommands.Help, ObbCommands.Run),
         ["filelist"] = (FileListCommands.Help, FileListCommands.Run),
     };
 

@@ -24,6 +24,15 @@ public abstract class ResourceTest : EngineTest
 
     protected IEnumerable<string> FrameworkErrors => EngineErrors;
 
+    /// <summary>What reached the console (call <see cref="Base.QvDebuger.SetWorking"/> first): logs, warnings and errors.</summary>
+    protected static List<string> Logged => Base.QvDebuger.PendingEntries.Select(e => e.text).ToList();
+
+    /// <summary>A bundle named like a packed table, holding the table as the text asset of the same name.</summary>
+    protected static byte[] TableBundle(string name, byte[] table) => new BundleWriter(name).AddText(name, table).ToArray();
+
+    /// <summary>A file zipped with the current table password, as the forced update stores tables.</summary>
+    protected static byte[] Zipped(string entry, byte[] content) => PasswordZip.Create(entry, content, QvPathUtil.ByteCode);
+
     /// <summary>A bundle named <paramref name="name"/> holding one text asset "payload" (its text is the name, or the given text).</summary>
     protected static byte[] TextBundle(string name, string? text = null) =>
         new BundleWriter(name).AddText("payload.txt", text ?? name).ToArray();
