@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Base.Resource;
-using Engine;
 
 namespace Pack;
 
@@ -79,7 +78,7 @@ public static class FileListBuilder
     public static List<FileListEntry> Build(string folder, string output, FileListOptions options)
     {
         var entries = Scan(folder, options);
-        AtomicFile.WriteAllBytes(output, Document(entries, options));
+        OutputFile.Write(output, Document(entries, options));
         return entries;
     }
 
@@ -87,7 +86,7 @@ public static class FileListBuilder
     public static void CopyToDownloadLayout(IEnumerable<FileListEntry> entries, string root)
     {
         foreach (var e in entries)
-            AtomicFile.WriteAllBytes(Path.Combine(root, e.Ver.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Res), File.ReadAllBytes(e.SourcePath));
+            OutputFile.Write(Path.Combine(root, e.Ver.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Res), File.ReadAllBytes(e.SourcePath));
     }
 
     sealed record Meta(string? title, string? tip, JsonElement? urls, Dictionary<string, (int? ver, int? level)> files);
@@ -96,32 +95,17 @@ public static class FileListBuilder
     {
         var files = new Dictionary<string, (int?, int?)>(StringComparer.Ordinal);
         if (path == null) return new Meta(null, null, null, files);
-        if (!File.Exists(path)) throw new PackException($"meta file {path} does not exist");
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: the meta file must be a JSON object");
-            string? Text(string key) => root.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new PackException($"{path}: \"{key}\" must be a string") : null;
-            JsonElement? urls = root.TryGetProperty("urls", out var u) ? u.Clone() : null;
-            if (root.TryGetProperty("files", out var f))
+        using var doc = JsonSource.Load(path);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: the meta file must be a JSON object");
+        string? Text(string key) => JsonSource.Member(root, key, path) is { } v ? JsonSource.Text(v, $"{path}: {key}") : null;
+        if (JsonSource.Member(root, "files", path) is { } f)
+            foreach (var p in JsonSource.Members(f, $"{path}: files"))
             {
-                if (f.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: \"files\" must be an object of file keys");
-                foreach (var p in f.EnumerateObject())
-                    files[p.Name] = (Number(p.Value, "ver", path, p.Name), Number(p.Value, "level", path, p.Name));
+                var where = $"{path}: files.{p.Name}";
+                int? Number(string key) => JsonSource.Member(p.Value, key, where) is { } n ? JsonSource.Int(n, $"{where}.{key}") : null;
+                files[p.Name] = (Number("ver"), Number("level"));
             }
-            return new Meta(Text("title"), Text("tip"), urls, files);
-        }
-        catch (JsonException e)
-        {
-            throw new PackException($"{path}: {e.Message}");
-        }
-    }
-
-    static int? Number(JsonElement entry, string key, string path, string res)
-    {
-        if (entry.ValueKind != JsonValueKind.Object) throw new PackException($"{path}: \"files\".\"{res}\" must be an object");
-        if (!entry.TryGetProperty(key, out var v)) return null;
-        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw new PackException($"{path}: \"files\".\"{res}\".\"{key}\" must be a whole number");
+        return new Meta(Text("title"), Text("tip"), JsonSource.Member(root, "urls", path)?.Clone(), files);
     }
 }
