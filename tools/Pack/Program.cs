@@ -20,6 +20,7 @@ public static class Program
         ["abc"] = (AbcCommands.Help, AbcCommands.Run),
         ["obb"] = (ObbCommands.Help, ObbCommands.Run),
         ["filelist"] = (FileListCommands.Help, FileListCommands.Run),
+        ["content"] = (ContentCommands.Help, ContentCommands.Run),
     };
 
     public static int Main(string[] args)

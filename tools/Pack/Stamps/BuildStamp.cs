@@ -27,15 +27,21 @@ public sealed class BuildStamp
         this.inputs = inputs.ToList();
     }
 
-    /// <summary>The files of a folder (when it exists) as inputs named by their "/"-separated path under it, in ordinal order.</summary>
-    public static IEnumerable<(string name, string path)> Folder(string folder, string prefix = "", Func<string, bool>? skip = null)
+    /// <summary>
+    /// The files of a folder (when it exists) as inputs named by <paramref name="prefix"/> and their "/"-separated
+    /// path under it, in ordinal order. Subfolders of the top level named in <paramref name="skipFolders"/> (a
+    /// build's own "bin" and "obj", which hold many files and no sources) are not walked.
+    /// </summary>
+    public static IEnumerable<(string name, string path)> Folder(string folder, string prefix = "", params string[] skipFolders)
     {
-        if (!Directory.Exists(folder)) yield break;
-        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
-        {
-            var name = Path.GetRelativePath(folder, file).Replace('\\', '/');
-            if (skip == null || !skip(name)) yield return (prefix + name, file);
-        }
+        if (!Directory.Exists(folder)) return Array.Empty<(string, string)>();
+        var top = new DirectoryInfo(folder);
+        var files = top.EnumerateFiles().Select(f => f.FullName).ToList();
+        foreach (var d in top.EnumerateDirectories())
+            if (!skipFolders.Contains(d.Name)) files.AddRange(Directory.EnumerateFiles(d.FullName, "*", SearchOption.AllDirectories));
+        return files.OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => (prefix + Path.GetRelativePath(folder, f).Replace('\\', '/'), f))
+            .ToList();
     }
 
     /// <summary>Whether the stamp says the output was built from these inputs.</summary>
