@@ -17,7 +17,7 @@ public class FileListTests
     {
         var path = Path.Combine(dir, "src", name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        Engine.AtomicFile.WriteAllText(path, text);
         return path;
     }
 
@@ -28,7 +28,7 @@ public class FileListTests
         Source("ui_a.9", "bundle a");
         Source("english/title.9", "english title");
         Source("1.dbytes", "dependencies");
-        File.WriteAllText(Path.Combine(dir, "meta.json"), """
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "meta.json"), """
             {"title": "Update", "tip": "english+Download {0} MB?;chinese+下载 {0} MB？", "urls": ["x"],
              "files": {"1.dbytes": {"ver": 1}, "english/title.9": {"level": 5}}}
             """);
@@ -74,7 +74,7 @@ public class FileListTests
         var args = new List<string> { "filelist", "build", "src", "list.json" };
         if (meta != null)
         {
-            File.WriteAllText(Path.Combine(dir, "meta.json"), meta);
+            Engine.AtomicFile.WriteAllText(Path.Combine(dir, "meta.json"), meta);
             args.AddRange(new[] { "--meta", "meta.json" });
         }
         var r = Pack(args.ToArray());

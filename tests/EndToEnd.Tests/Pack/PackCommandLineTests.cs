@@ -11,12 +11,12 @@ public class PackCommandLineTests
     {
         // What the commands below may read besides the input under test: a build settings file, a small file,
         // a folder with one member bundle, and a regular file that stands where an output folder should be.
-        File.WriteAllText(Path.Combine(dir, "build.json"), "{\"byteCode\":\"1234\"}");
-        File.WriteAllText(Path.Combine(dir, "in.bin"), "plain bytes");
-        File.WriteAllText(Path.Combine(dir, "doc.json"), "{\"a\":1}");
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "build.json"), "{\"byteCode\":\"1234\"}");
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "in.bin"), "plain bytes");
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "doc.json"), "{\"a\":1}");
         Directory.CreateDirectory(Path.Combine(dir, "members", "ui"));
-        File.WriteAllBytes(Path.Combine(dir, "members", "ui", "main.9"), new Engine.BundleWriter("ui/main.9").AddText("a", new byte[] { 1 }).ToArray());
-        File.WriteAllText(Path.Combine(dir, "blocker"), "a file, not a folder");
+        Engine.AtomicFile.WriteAllBytes(Path.Combine(dir, "members", "ui", "main.9"), new Engine.BundleWriter("ui/main.9").AddText("a", new byte[] { 1 }).ToArray());
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "blocker"), "a file, not a folder");
     }
 
     ClientResult Pack(params string[] args) => ClientRun.RunProgram(PackDll, args, workingDirectory: dir);
@@ -79,7 +79,7 @@ public class PackCommandLineTests
     public void A_member_name_the_loaders_could_never_find_is_refused_and_no_pack_is_written()
     {
         // The loaders add ".9" to a name without "."; a member stored as "ui/other" is asked for as "ui/other.9".
-        File.WriteAllBytes(Path.Combine(dir, "members", "ui", "other"), File.ReadAllBytes(Path.Combine(dir, "members", "ui", "main.9")));
+        Engine.AtomicFile.WriteAllBytes(Path.Combine(dir, "members", "ui", "other"), File.ReadAllBytes(Path.Combine(dir, "members", "ui", "main.9")));
         var r = Pack("builtin", "build", "--members", "members", "--out", "od");
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
         var line = Assert.Single(r.StderrLines);

@@ -23,7 +23,7 @@ public sealed class TestContentServer : IDisposable
     {
         var full = Path.Combine(Root, name);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
+        Engine.AtomicFile.WriteAllBytes(full, bytes);
         return Url(name);
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Base;
 using ContentServer;
+using Engine;
 
 namespace Framework.Tests;
 

@@ -61,7 +61,7 @@ public static class AppPackageBuilder
         foreach (var (name, bytes) in fonts)
         {
             Directory.CreateDirectory(Path.Combine(resources, "Fonts"));
-            File.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
+            AtomicFile.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
         }
 
         BuildStamp.Write(Path.Combine(staging, StampFile), stamp.Fingerprint(), timesKey);

@@ -56,46 +56,35 @@ namespace Base
 
         public static void Log(params object?[]? msg)
         {
-            if (!able || !debugWorking) return;
-            createInstance();
-            logLock = true;
-            try
-            {
-                var text = MessageText(msg);
-                if (logToConsole) EngineLog.Log(text);
-                if (!isLastLogSame(text)) Enqueue(text, colorLog);
-            }
-            finally { logLock = false; }
+            if (able && debugWorking) Show(msg, null, colorLog, EngineLog.Log);
         }
 
         public static void Wrn(params object?[]? msg)
         {
-            if (!able || !debugWorking) return;
-            createInstance();
-            logLock = true;
-            try
-            {
-                var text = MessageText(msg);
-                if (logToConsole) EngineLog.Warning(text);
-                if (!isLastLogSame(text)) Enqueue(text, colorWrn);
-            }
-            finally { logLock = false; }
+            if (able && debugWorking) Show(msg, null, colorWrn, EngineLog.Warning);
         }
 
         public static void Err(params object?[]? msg)
         {
             var text = MessageText(msg);
-            if (!able || !debugWorking)
-            {
-                EngineLog.Error(text);
-                return;
-            }
+            if (able && debugWorking) Show(msg, text, colorErr, EngineLog.Error);
+            else EngineLog.Error(text);
+        }
+
+        /// <summary>
+        /// Puts a message into the console, and into the engine's log while echo is on. Everything happens under the
+        /// log lock, the making of the text included (unless the caller made it already), so whatever that writes to
+        /// the engine's log does not come back in through <see cref="OnSystemLog"/>.
+        /// </summary>
+        static void Show(object?[]? msg, string? text, ColorF color, Action<string> echo)
+        {
             createInstance();
             logLock = true;
             try
             {
-                if (logToConsole) EngineLog.Error(text);
-                if (!isLastLogSame(text)) Enqueue(text, colorErr);
+                text ??= MessageText(msg);
+                if (logToConsole) echo(text);
+                if (!isLastLogSame(text)) Enqueue(text, color);
             }
             finally { logLock = false; }
         }

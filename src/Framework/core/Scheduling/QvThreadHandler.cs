@@ -132,28 +132,24 @@ namespace Base
             m_doing = true;
             try
             {
-                while (true)
-                {
-                    Handler job;
-                    lock (m_queue)
-                    {
-                        if (m_queue.Count == 0) break;
-                        job = m_queue.Dequeue();
-                    }
-                    Run(job);
-                }
-                while (true)
-                {
-                    Handler job;
-                    lock (m_addQueue)
-                    {
-                        if (m_addQueue.Count == 0) break;
-                        job = m_addQueue.Dequeue();
-                    }
-                    Run(job);
-                }
+                Drain(m_queue);
+                Drain(m_addQueue);
             }
             finally { m_doing = false; }
+        }
+
+        static void Drain(Queue<Handler> queue)
+        {
+            while (true)
+            {
+                Handler job;
+                lock (queue)
+                {
+                    if (queue.Count == 0) break;
+                    job = queue.Dequeue();
+                }
+                Run(job);
+            }
         }
 
         static void Run(Handler job)

@@ -4,27 +4,24 @@ public static partial class BundleStreamExtension
 {
     /// <summary>
     /// A read-only file stream over one file that holds one scrambled bundle at an offset. Positions are logical:
-    /// 0 is the first bundle byte after the key. It owns its open file and closes it when disposed. Reads go to the
-    /// file at an explicit position, so nothing buffered in the file stream can get between the bytes and the XOR.
+    /// 0 is the first bundle byte after the key. It owns its open file and closes it when disposed. It is a file
+    /// stream for its callers, but every read and seek goes to the shared scrambled reads over its file, so nothing
+    /// buffered in the file stream can get between the bytes and the XOR.
     /// </summary>
     public class QvEncryptFileStream : FileStream
     {
         public byte[] key;
         public long innerOffset;
-        readonly XorKey xor;
-        readonly SafeFileHandle handle;
-        long physical;
+        readonly Body body;
 
         public QvEncryptFileStream(string path, long offset)
             : base(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 0, FileOptions.None)
         {
             try
             {
-                handle = SafeFileHandle;
-                key = ReadKey(handle, offset, path);
-                xor = new XorKey(key);
-                innerOffset = offset + key.Length + 1;
-                physical = innerOffset;
+                body = new Body(SafeFileHandle, ReadKey(SafeFileHandle, offset, path), offset);
+                key = body.key;
+                innerOffset = body.innerOffset;
             }
             catch
             {
@@ -38,54 +35,27 @@ public static partial class BundleStreamExtension
         public override bool CanWrite => false;
 
         /// <summary>The bundle's length: the file from the first byte after the key to its end.</summary>
-        public override long Length => Math.Max(0, RandomAccess.GetLength(handle) - innerOffset);
+        public override long Length => body.Length;
 
         public override long Position
         {
-            get => physical - innerOffset;
-            set => physical = value + innerOffset;
+            get => body.Position;
+            set => body.Position = value;
         }
 
-        public override long Seek(long offset, SeekOrigin origin)
-        {
-            physical = origin switch
-            {
-                SeekOrigin.Begin => offset + innerOffset,
-                SeekOrigin.Current => physical + offset,
-                SeekOrigin.End => RandomAccess.GetLength(handle) + offset,
-                _ => physical,
-            };
-            return physical - innerOffset;
-        }
+        public override long Seek(long offset, SeekOrigin origin) => body.Seek(offset, origin);
 
-        public override int Read(Span<byte> buffer)
-        {
-            long p0 = physical - innerOffset;
-            if (p0 < 0 || buffer.IsEmpty) return 0;
-            int n = RandomAccess.Read(handle, buffer, physical);
-            if (n <= 0) return 0;
-            physical += n;
-            xor.Apply(buffer[..n], p0);
-            return n;
-        }
+        public override int Read(Span<byte> buffer) => body.Read(buffer);
 
-        public override int Read(byte[] array, int offset, int count)
-        {
-            ValidateBufferArguments(array, offset, count);
-            return Read(array.AsSpan(offset, count));
-        }
+        public override int Read(byte[] array, int offset, int count) => body.Read(array, offset, count);
 
-        public override int ReadByte()
-        {
-            Span<byte> one = stackalloc byte[1];
-            return Read(one) == 1 ? one[0] : -1;
-        }
+        public override int ReadByte() => body.ReadByte();
 
         public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            cancellationToken.IsCancellationRequested ? ValueTask.FromCanceled<int>(cancellationToken) : new ValueTask<int>(Read(buffer.Span));
+            body.ReadAsync(buffer, cancellationToken);
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+            body.ReadAsync(buffer, offset, count, cancellationToken);
 
         public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
             TaskToAsyncResult.Begin(ReadAsync(buffer, offset, count, CancellationToken.None), callback, state);
@@ -111,5 +81,16 @@ public static partial class BundleStreamExtension
         public override void WriteByte(byte value) => throw new NotSupportedException("read-only stream");
         public override void SetLength(long value) => throw new NotSupportedException("read-only stream");
         public override void Flush() { }
+
+        /// <summary>The scrambled reads over the file stream's own file: the bundle runs to the end of the file.</summary>
+        sealed class Body(SafeFileHandle handle, byte[] key, long offset) : ScrambledReadStream(handle, key, offset)
+        {
+            public override long Length => Math.Max(0, RandomAccess.GetLength(Handle) - innerOffset);
+
+            private protected override long SeekEnd => RandomAccess.GetLength(Handle) - innerOffset;
+
+            public override void SetLength(long value) => throw new NotSupportedException("read-only stream");
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("read-only stream");
+        }
     }
 }
