@@ -27,12 +27,8 @@ public static class AppPackageBuilder
     public static bool IsCurrent(AppPackageInputs inputs) => Stamp(inputs, inputs.OutputFolder).IsCurrent();
 
     /// <summary>Builds the package when it is missing or stale; true when it built.</summary>
-    public static bool BuildIfStale(AppPackageInputs inputs, TextWriter? log = null)
-    {
-        if (IsCurrent(inputs)) return false;
-        Build(inputs, log);
-        return true;
-    }
+    public static bool BuildIfStale(AppPackageInputs inputs, TextWriter? log = null) =>
+        Stamp(inputs, inputs.OutputFolder).BuildIfStale(() => Build(inputs, log));
 
     public static void Build(AppPackageInputs inputs, TextWriter? log = null)
     {

@@ -39,12 +39,8 @@ public static partial class ContentBuilder
     public static bool IsCurrent(ContentInputs inputs) => Stamp(inputs, inputs.OutputFolder).IsCurrent();
 
     /// <summary>Builds the content when it is missing or stale; true when it built.</summary>
-    public static bool BuildIfStale(ContentInputs inputs, TextWriter? log = null)
-    {
-        if (IsCurrent(inputs)) return false;
-        Build(inputs, log);
-        return true;
-    }
+    public static bool BuildIfStale(ContentInputs inputs, TextWriter? log = null) =>
+        Stamp(inputs, inputs.OutputFolder).BuildIfStale(() => Build(inputs, log));
 
     public static void Build(ContentInputs inputs, TextWriter? log = null)
     {

@@ -60,6 +60,14 @@ public sealed class BuildStamp
         return true;
     }
 
+    /// <summary>Runs <paramref name="build"/> unless the output is current; true when it built.</summary>
+    public bool BuildIfStale(Action build)
+    {
+        if (IsCurrent()) return false;
+        build();
+        return true;
+    }
+
     /// <summary>A digest of the names, sizes and write times of the inputs; reads no file.</summary>
     public string TimesKey()
     {
