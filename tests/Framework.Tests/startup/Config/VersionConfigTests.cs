@@ -290,6 +290,19 @@ public class VersionConfigTests : StartupTest
             Assert.DoesNotContain(Secret, File.ReadAllText(file));
     }
 
+    [Theory]
+    [InlineData("{\"app\": 1, \"byteCode\": \"" + Secret + "\"}")]
+    [InlineData("{\"byteCode\": \"x\", \"app\": 1, \"byteCode\": \"" + Secret + "\"}")]
+    [InlineData("{\"app\": 1, \"byteCode\": {\"v\": \"" + Secret + "\"}}")]
+    [InlineData("{\"app\": 1, \"byte\\u0043ode\": \"" + Secret + "\"}")]
+    public void The_logged_text_of_a_document_never_holds_the_password(string doc)
+    {
+        var text = QvVersionConfig.LoggableText(JSONNode.Parse(doc).AsObject!);
+        Assert.DoesNotContain(Secret, text);
+        Assert.Contains("\"byteCode\":\"\"", text);
+        Assert.Contains("\"app\":\"1\"", text);
+    }
+
     [Fact]
     public void An_empty_password_keeps_the_packaged_one()
     {
