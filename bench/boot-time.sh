@@ -17,6 +17,9 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 
 echo "== publishing (Release, ReadyToRun, $rid) and building (Release)"
+# The ReadyToRun step keeps its images between publishes and has been seen to pair a new client with an older
+# image of a library it references; start it afresh.
+rm -rf "src/Client/obj/Release/net10.0/$rid/R2R" "bench/BootTime/HelloWorld/obj/Release/net10.0/$rid/R2R" "$out"
 dotnet publish src/Client -c Release -r "$rid" --self-contained false -o "$out/client" -nologo -v q
 dotnet publish bench/BootTime/HelloWorld -c Release -r "$rid" --self-contained false -o "$out/hello" -nologo -v q
 dotnet build src/Client -c Release -nologo -v q >/dev/null

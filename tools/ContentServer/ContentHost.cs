@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ContentServer;
@@ -152,6 +154,7 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             // The web server takes the socket by its handle and leaves it open when it stops.
@@ -193,6 +196,18 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
     }
 
     static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// The lifetime of a server that lives inside another program. The web stack's own console lifetime would take
+    /// SIGINT and SIGTERM for itself (stopping the server and leaving the program that embeds it running, deaf to
+    /// both) and hold the process's exit until the server has been disposed. The program decides when to stop.
+    /// </summary>
+    sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     /// <summary>Stops listening; held requests are let go first so the stop does not wait for them.</summary>
     public async ValueTask DisposeAsync()

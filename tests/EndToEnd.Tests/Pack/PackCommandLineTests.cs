@@ -21,58 +21,46 @@ public class PackCommandLineTests
 
     ClientResult Pack(params string[] args) => ClientRun.RunProgram(PackDll, args, workingDirectory: dir);
 
-    /// <summary>Every input of every command, missing in turn (the names with "missing" do not exist).</summary>
-    public static TheoryData<string[]> MissingInputs => new()
+    /// <summary>
+    /// Every input of every command, missing in turn (the names with "missing" do not exist), and outputs that cannot
+    /// be written (their folder would have to be made where the regular file "blocker" is); each with the name the
+    /// one line must give.
+    /// </summary>
+    public static TheoryData<string[], string> FileFailures => new()
     {
-        new[] { "bundle", "build", "--from", "missing", "--name", "b", "--out", "o.bin" },
-        new[] { "bundle", "list", "missing.bin" },
-        new[] { "scramble", "missing.bin", "--out", "o.bin" },
-        new[] { "scramble", "missing.bin", "--out", "o.bin", "--undo" },
-        new[] { "builtin", "build", "--members", "missing", "--out", "od" },
-        new[] { "builtin", "dump", "missing" },
-        new[] { "builtin", "extract", "missing", "ui/main.9", "--out", "o.bin" },
-        new[] { "zip", "missing.bin", "--out", "o.zip", "--build-settings", "build.json" },
-        new[] { "zip", "in.bin", "--out", "o.zip", "--build-settings", "missing.json" },
-        new[] { "json", "to-binary", "missing.json", "o.bin" },
-        new[] { "json", "to-text", "missing.bin", "o.json" },
-        new[] { "app", "build", "--sources", "missing", "--module", "in.bin", "--out", "app" },
-        new[] { "app", "build", "--sources", ".", "--module", "missing.dll", "--out", "app" },
-        new[] { "filelist", "build", "missing", "o.json" },
-        new[] { "filelist", "build", "members", "o.json", "--meta", "missing.json" },
+        { new[] { "bundle", "build", "--from", "missing", "--name", "b", "--out", "o.bin" }, "missing" },
+        { new[] { "bundle", "list", "missing.bin" }, "missing" },
+        { new[] { "scramble", "missing.bin", "--out", "o.bin" }, "missing" },
+        { new[] { "scramble", "missing.bin", "--out", "o.bin", "--undo" }, "missing" },
+        { new[] { "builtin", "build", "--members", "missing", "--out", "od" }, "missing" },
+        { new[] { "builtin", "dump", "missing" }, "missing" },
+        { new[] { "builtin", "extract", "missing", "ui/main.9", "--out", "o.bin" }, "missing" },
+        { new[] { "zip", "missing.bin", "--out", "o.zip", "--build-settings", "build.json" }, "missing" },
+        { new[] { "zip", "in.bin", "--out", "o.zip", "--build-settings", "missing.json" }, "missing" },
+        { new[] { "json", "to-binary", "missing.json", "o.bin" }, "missing" },
+        { new[] { "json", "to-text", "missing.bin", "o.json" }, "missing" },
+        { new[] { "app", "build", "--sources", "missing", "--module", "in.bin", "--out", "app" }, "missing" },
+        { new[] { "app", "build", "--sources", ".", "--module", "missing.dll", "--out", "app" }, "missing" },
+        { new[] { "filelist", "build", "missing", "o.json" }, "missing" },
+        { new[] { "filelist", "build", "members", "o.json", "--meta", "missing.json" }, "missing" },
+        { new[] { "bundle", "build", "--from", "members", "--name", "b", "--out", "blocker/o.bin" }, "blocker" },
+        { new[] { "scramble", "in.bin", "--out", "blocker/o.bin" }, "blocker" },
+        { new[] { "builtin", "build", "--members", "members", "--out", "blocker/od" }, "blocker" },
+        { new[] { "zip", "in.bin", "--out", "blocker/o.zip", "--build-settings", "build.json" }, "blocker" },
+        { new[] { "json", "to-binary", "doc.json", "blocker/o.bin" }, "blocker" },
+        { new[] { "filelist", "build", "members", "blocker/o.json" }, "blocker" },
+        { new[] { "filelist", "build", "members", "o.json", "--copy-to", "blocker/files" }, "blocker" },
     };
 
     [Theory]
-    [MemberData(nameof(MissingInputs))]
-    public void A_missing_input_is_reported_in_one_line_with_exit_1(string[] args)
+    [MemberData(nameof(FileFailures))]
+    public void A_file_that_cannot_be_read_or_written_is_reported_in_one_line_with_exit_1(string[] args, string named)
     {
         var r = Pack(args);
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
         var line = Assert.Single(r.StderrLines);
         Assert.StartsWith("pack: ", line);
-        Assert.Contains("missing", line);
-    }
-
-    /// <summary>Outputs that cannot be written: their folder would have to be made where a regular file is.</summary>
-    public static TheoryData<string[]> UnwritableOutputs => new()
-    {
-        new[] { "bundle", "build", "--from", "members", "--name", "b", "--out", "blocker/o.bin" },
-        new[] { "scramble", "in.bin", "--out", "blocker/o.bin" },
-        new[] { "builtin", "build", "--members", "members", "--out", "blocker/od" },
-        new[] { "zip", "in.bin", "--out", "blocker/o.zip", "--build-settings", "build.json" },
-        new[] { "json", "to-binary", "doc.json", "blocker/o.bin" },
-        new[] { "filelist", "build", "members", "blocker/o.json" },
-        new[] { "filelist", "build", "members", "o.json", "--copy-to", "blocker/files" },
-    };
-
-    [Theory]
-    [MemberData(nameof(UnwritableOutputs))]
-    public void An_output_that_cannot_be_written_is_reported_in_one_line_with_exit_1(string[] args)
-    {
-        var r = Pack(args);
-        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
-        var line = Assert.Single(r.StderrLines);
-        Assert.StartsWith("pack: ", line);
-        Assert.Contains("blocker", line);
+        Assert.Contains(named, line);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public static class AppPackageBuilder
     /// <summary>The stamp of a package: the module and every file of the sources.</summary>
     static BuildStamp Stamp(AppPackageInputs inputs, string folder) =>
         new(Path.Combine(folder, StampFile), LayoutVersion,
-            new[] { ("module", inputs.ModulePath) }.Concat(BuildStamp.Folder(inputs.SourceFolder, "sources/")));
+            new[] { ("module " + Path.GetFullPath(inputs.ModulePath), inputs.ModulePath) }.Concat(BuildStamp.Folder(inputs.SourceFolder, "source/")));
 
     public static bool IsCurrent(AppPackageInputs inputs) => Stamp(inputs, inputs.OutputFolder).IsCurrent();
 
@@ -36,7 +36,7 @@ public static class AppPackageBuilder
         if (!Directory.Exists(inputs.SourceFolder)) throw new PackException($"app package sources {inputs.SourceFolder} do not exist");
         // The times are taken before the bytes, so an input changed while the package builds shows at the next check.
         var stamp = Stamp(inputs, inputs.OutputFolder);
-        var timesKey = stamp.TimesKey();
+        var times = stamp.FileTimes();
         var outDir = Path.GetFullPath(inputs.OutputFolder);
         // Build next to the target and swap it in, so a reader never sees half a package.
         var staging = outDir + ".building";
@@ -60,7 +60,7 @@ public static class AppPackageBuilder
             AtomicFile.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
         }
 
-        BuildStamp.Write(Path.Combine(staging, StampFile), stamp.Fingerprint(), timesKey);
+        BuildStamp.Write(Path.Combine(staging, StampFile), stamp.Fingerprint(), times);
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
         Directory.Move(staging, outDir);
         log?.WriteLine($"app package written to {outDir}");

@@ -47,7 +47,7 @@ public static partial class ContentBuilder
         if (!Directory.Exists(inputs.SourceFolder)) throw new PackException($"content sources {inputs.SourceFolder} do not exist");
         // The times are taken before the bytes, so an input changed while the content builds shows at the next check.
         var stamp = Stamp(inputs, inputs.OutputFolder);
-        var timesKey = stamp.TimesKey();
+        var times = stamp.FileTimes();
         var site = ContentSite.Read(inputs);
 
         var outDir = Path.GetFullPath(inputs.OutputFolder);
@@ -77,7 +77,7 @@ public static partial class ContentBuilder
         site.CheckServed(staging);
 
         WriteIndex(staging);
-        BuildStamp.Write(Path.Combine(staging, StampFile), stamp.Fingerprint(), timesKey);
+        BuildStamp.Write(Path.Combine(staging, StampFile), stamp.Fingerprint(), times);
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
         Directory.Move(staging, outDir);
         Directory.Delete(work, true);

@@ -20,6 +20,15 @@ public static class ModuleBuild
     /// </summary>
     public static void Run(string project, IReadOnlyDictionary<string, string>? environment = null)
     {
+        // One build at a time in a process: two builds of one project (or of its references) would race for their
+        // intermediate files.
+        lock (Gate) RunAlone(project, environment);
+    }
+
+    static readonly object Gate = new();
+
+    static void RunAlone(string project, IReadOnlyDictionary<string, string>? environment)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { "build", project, "-c", Configuration, "--nologo", "-v", "q" },

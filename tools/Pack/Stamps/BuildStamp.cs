@@ -6,7 +6,7 @@ namespace Pack;
 
 /// <summary>
 /// Tells cheaply whether an output was built from its inputs. The stamp file holds a digest of the inputs' bytes
-/// and, on its second line, a digest of their names, sizes and write times: while those match nothing is read (the
+/// and, on the lines after it, their names, sizes and write times: while those match nothing is read or hashed (the
 /// client asks on every start, and inputs can hold megabytes); when only the times moved (a fresh checkout, a
 /// touched file) the bytes decide, and a current stamp then takes the new times so the next check is the cheap one
 /// again. A stamp of one line is judged by the bytes.
@@ -48,12 +48,13 @@ public sealed class BuildStamp
     public bool IsCurrent()
     {
         if (!File.Exists(stampPath)) return false;
-        var lines = File.ReadAllLines(stampPath);
-        if (lines.Length == 0) return false;
-        var times = TimesKey();
-        if (lines.Length > 1 && lines[1] == times) return true;
+        var text = File.ReadAllText(stampPath);
+        int eol = text.IndexOf('\n');
+        if (eol < 0) eol = text.Length;
+        var times = FileTimes();
+        if (text.AsSpan(eol).TrimStart('\n').SequenceEqual(times)) return true;
         var fingerprint = Fingerprint();
-        if (lines[0].Trim() != fingerprint) return false;
+        if (text[..eol].Trim() != fingerprint) return false;
         // Same bytes under new times: remember the times. An output folder that cannot be written is still current.
         try { Write(stampPath, fingerprint, times); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -68,16 +69,19 @@ public sealed class BuildStamp
         return true;
     }
 
-    /// <summary>A digest of the names, sizes and write times of the inputs; reads no file.</summary>
-    public string TimesKey()
+    /// <summary>
+    /// The names, sizes and write times of the inputs, one a line: the stamp keeps the list itself, so the check on
+    /// every start reads no input and hashes nothing.
+    /// </summary>
+    public string FileTimes()
     {
-        var sb = new StringBuilder("layout:").Append(layoutVersion).Append('\n');
+        var sb = new StringBuilder("layout\t").Append(layoutVersion).Append('\n');
         foreach (var (name, path) in inputs)
         {
             var f = new FileInfo(path);
             sb.Append(name).Append('\t').Append(f.Exists ? f.Length : -1).Append('\t').Append(f.Exists ? f.LastWriteTimeUtc.Ticks : 0).Append('\n');
         }
-        return "times:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+        return sb.ToString();
     }
 
     /// <summary>A digest of the names and bytes of the inputs.</summary>
@@ -93,7 +97,7 @@ public sealed class BuildStamp
         return Convert.ToHexString(sha.GetHashAndReset());
     }
 
-    /// <summary>Writes a stamp (in a staging folder, for instance) from digests taken earlier.</summary>
-    public static void Write(string stampPath, string fingerprint, string timesKey) =>
-        AtomicFile.WriteAllText(stampPath, fingerprint + "\n" + timesKey + "\n");
+    /// <summary>Writes a stamp (in a staging folder, for instance) from a digest and file times taken earlier.</summary>
+    public static void Write(string stampPath, string fingerprint, string fileTimes) =>
+        AtomicFile.WriteAllText(stampPath, fingerprint + "\n" + fileTimes);
 }

@@ -66,7 +66,7 @@ public class AppPackageBuildTests : ResourceTest
         Assert.False(AppPackageBuilder.BuildIfStale(inputs));
         var after = File.ReadAllLines(stamp);
         Assert.Equal(before[0], after[0]);
-        Assert.NotEqual(before[1], after[1]);
+        Assert.NotEqual(before.Skip(1), after.Skip(1));
 
         // Changed bytes with a new time build again, as does a changed module.
         AtomicFile.WriteAllText(table, "abcd");
@@ -78,7 +78,7 @@ public class AppPackageBuildTests : ResourceTest
         // A stamp of the older one-line form is judged by the bytes, and then gets the times.
         AtomicFile.WriteAllText(stamp, File.ReadAllLines(stamp)[0] + "\n");
         Assert.False(AppPackageBuilder.BuildIfStale(inputs));
-        Assert.Equal(2, File.ReadAllLines(stamp).Length);
+        Assert.Contains(File.ReadAllLines(stamp), l => l.StartsWith("source/Resources/table.txt\t", StringComparison.Ordinal));
         AtomicFile.WriteAllText(stamp, "0000\n");
         Assert.True(AppPackageBuilder.BuildIfStale(inputs));
     }
