@@ -76,6 +76,9 @@ public sealed class EngineApp : IDisposable
     /// <summary>Raised after each frame has been presented.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised when the app is paused (true) or resumed (false), after the components' pause callbacks.</summary>
+    public event Action<bool>? PauseChanged;
+
     /// <summary>Opens the backend (the window). Throws <see cref="PlatformUnavailableException"/> when it can't.</summary>
     public void Open()
     {
@@ -139,6 +142,7 @@ public sealed class EngineApp : IDisposable
             pausedNow = Backend.Paused;
             bool p = pausedNow;
             World.Broadcast(c => { if ((c.callbacks & ComponentCallbacks.Pause) != 0) c.RunPause(p); });
+            Component.Guard(() => PauseChanged?.Invoke(p));
         }
 
         // messages from other threads and from native code

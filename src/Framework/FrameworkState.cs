@@ -28,6 +28,8 @@ internal static class FrameworkState
         Base.Resource.QvBibManager.ResetStatics();
         Base.Resource.QvABLoader.ResetStatics();
         Base.Resource.QvResDepManager.ResetStatics();
+        Base.Resource.QvObbManager.ResetStatics();
+        Base.Resource.QvABDownLoader.ResetStatics();
         Base.StartUp.QvForceManager.ResetStatics();
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();

@@ -21,15 +21,7 @@ namespace Base.Resource
             int off = 0;
             try
             {
-                int n = XBuffer.ReadByte(b, ref off);
-                if (n > b.Length - off) throw new InvalidDataException("the key is cut short");
-                var key = b.AsSpan(off, n).ToArray();
-                off += n;
-                if (encrypted)
-                {
-                    if (n == 0) throw new InvalidDataException("scrambled with an empty key");
-                    BundleStreamExtension.Xor(b.AsSpan(off), key, 0);
-                }
+                int n = KeyedText.Open(b, ref off, encrypted, "code-and-table pack");
                 int codeLength = XBuffer.ReadInt(b, ref off);
                 byte[]? code = null;
                 if (codeLength > 0)

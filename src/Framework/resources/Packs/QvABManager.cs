@@ -3,11 +3,11 @@ using Engine;
 namespace Base.Resource
 {
     /// <summary>
-    /// Version bookkeeping of bundles. Here: the built-in pack index, read when the manager is created and again on
-    /// <see cref="Reset"/>, which fills <see cref="buildInMD5Map"/> and sets up the pack loaders. The version lists
-    /// and the choice of a bundle's source are a later layer; until then they answer as empty lists do.
+    /// Version bookkeeping of bundles: the three version lists (QvABManager.VersionLists.cs) and the built-in pack
+    /// index, read when the manager is created and again on <see cref="Reset"/>, which fills
+    /// <see cref="buildInMD5Map"/> and sets up the pack loaders. The choice of a bundle's source is a later layer.
     /// </summary>
-    public class QvABManager
+    public partial class QvABManager
     {
         /// <summary>Name of the index's text asset: the pack file name without extension.</summary>
         public const string IndexAssetName = "35f2a67a57ecdd236f3bf273af337e7f";
@@ -27,18 +27,13 @@ namespace Base.Resource
             {
                 if (instance == null)
                 {
-                    // Published before the index is read, so the pack loaders may ask for it while it is read.
+                    // Published before the lists and the index are read, so the pack loaders may ask for it meanwhile.
                     instance = new QvABManager();
                     instance.LoadVersionConf();
                 }
                 return instance;
             }
         }
-
-        /// <summary>Starts the lists afresh and reads the pack index again (after the folders were cleared for a new app package).</summary>
-        public void Reset() => LoadVersionConf();
-
-        void LoadVersionConf() => ReadBuildInIndex();
 
         /// <summary>The pack index's MD5 of a member, or null.</summary>
         public string? GetBuildInMD5(string withFolderResName)
@@ -60,15 +55,7 @@ namespace Base.Resource
                 int off = 0;
                 bool oneBundle = XBuffer.ReadBool(b, ref off);
                 bool encrypt = XBuffer.ReadBool(b, ref off);
-                int n = XBuffer.ReadByte(b, ref off);
-                if (off + n > b.Length) throw new InvalidDataException("pack index: key cut short");
-                var key = b.AsSpan(off, n).ToArray();
-                off += n;
-                if (encrypt)
-                {
-                    if (n == 0) throw new InvalidDataException("pack index: encrypted with an empty key");
-                    BundleStreamExtension.Xor(b.AsSpan(off), key, 0);
-                }
+                KeyedText.Open(b, ref off, encrypt, "pack index");
                 bool hasAbc = XBuffer.ReadBool(b, ref off);
                 int count = XBuffer.ReadInt(b, ref off);
                 if (count < 0) throw new InvalidDataException("pack index: negative member count " + count);

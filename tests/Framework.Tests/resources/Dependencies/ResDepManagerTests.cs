@@ -137,9 +137,8 @@ public class ResDepManagerTests : ResourceTest
         Overlay("3.dbytes", 3, table);
         Deps.LoadDeps();
         Assert.Equal("two", Of("a"));
-        Assert.Contains(Logged, l => l.StartsWith("dependency table 3.dbytes is corrupt and skipped", StringComparison.Ordinal));
+        Assert.True(Logged.Any(l => l.StartsWith("dependency table 3.dbytes is corrupt and skipped", StringComparison.Ordinal)), what);
         Assert.Throws<InvalidDataException>(() => DepTable.Read(table, new NameTable()));
-        _ = what;
     }
 
     [Fact]

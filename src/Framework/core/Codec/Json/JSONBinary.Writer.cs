@@ -1,22 +1,42 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Base
 {
     static partial class JSONBinary
     {
-        sealed class Writer
+        /// <summary>
+        /// Writes into a pooled buffer that grows by doubling; the result is the one array of the exact length, so a
+        /// large list costs its output and nothing more.
+        /// </summary>
+        sealed class Writer : IDisposable
         {
-            byte[] buf = new byte[256];
+            byte[] buf = ArrayPool<byte>.Shared.Rent(4096);
             int len;
 
             public byte[] ToArray() => buf.AsSpan(0, len).ToArray();
 
+            public void Dispose()
+            {
+                var b = buf;
+                buf = Array.Empty<byte>();
+                if (b.Length > 0) ArrayPool<byte>.Shared.Return(b);
+            }
+
             Span<byte> Take(int n)
             {
-                if (buf.Length - len < n) Array.Resize(ref buf, Math.Max(len + n, buf.Length * 2));
+                if (buf.Length - len < n) Grow(n);
                 var span = buf.AsSpan(len, n);
                 len += n;
                 return span;
+            }
+
+            void Grow(int n)
+            {
+                var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, Math.Max((long)len + n, (long)buf.Length * 2)));
+                buf.AsSpan(0, len).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(buf);
+                buf = bigger;
             }
 
             void Byte(byte b) => Take(1)[0] = b;
@@ -25,6 +45,16 @@ namespace Base
 
             public void String(string s)
             {
+                // A text of up to 42 UTF-16 units has at most 126 UTF-8 bytes, so its length takes one byte: encode it
+                // straight after that byte and fill the length in, without counting first.
+                if (s.Length <= 42)
+                {
+                    if (buf.Length - len < 1 + s.Length * 3) Grow(1 + s.Length * 3);
+                    int n1 = utf8.GetBytes(s, buf.AsSpan(len + 1));
+                    buf[len] = (byte)n1;
+                    len += 1 + n1;
+                    return;
+                }
                 int n = utf8.GetByteCount(s);
                 Length(n);
                 utf8.GetBytes(s, Take(n));

@@ -19,7 +19,7 @@ namespace Base
 
         public static byte[] Write(JSONNode node)
         {
-            var w = new Writer();
+            using var w = new Writer();
             w.Value(node, 0);
             return w.ToArray();
         }
