@@ -94,6 +94,12 @@ public class ContentBuildTests
         Base.Resource.QvPathUtil.ByteCode = JSONNode.Parse(first["config/1001/cn1/version.json"])["byteCode"].Value;
         var hero = Base.Resource.QvPathUtil.Unzip(first["force/files/2/hero.bbytes"])!;
         Assert.Equal(new[] { "id", "name", "power", "unlock" }, BeanTable.ReadHeader(hero).ColumnNames);
+        var names = new Base.Resource.NameTable();
+        var deps = Base.Resource.DepTable.Read(Base.Resource.QvPathUtil.Unzip(first["force/files/1/1.dbytes"]), names);
+        Assert.Equal(new[] { "ui_notice.9 > ui_common.9", "ui_title.9 > ui_common.9" }, deps.Select(d => names[d.Res] + " > " + string.Join(",", d.Deps.Select(x => names[x]))));
+        var variants = Base.Resource.LanguageTable.Read(Base.Resource.QvPathUtil.Unzip(first["force/files/1/1.lgbytes"]), out var languages);
+        Assert.Equal(new[] { "ui_title.9" }, variants);
+        Assert.Equal(new[] { "english", "chinese", "chinesetraditional" }, languages);
     }
 
     [Fact]
