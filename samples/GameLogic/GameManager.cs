@@ -1,3 +1,4 @@
+using System.Reflection;
 using Base;
 using Engine;
 using SampleGame;
@@ -11,6 +12,10 @@ public static class GameManager
     public static void Initialize(SceneObject launcher, bool debugMode)
     {
         Console.WriteLine("GameManager.Initialize debug=" + debugMode);
+#if CONTENT_BUILD
+        // The build that the sample content ships as a forced update says which it is.
+        Console.WriteLine("GameLogic build " + BuildName());
+#endif
         Console.Out.Flush();
         DebugMode = debugMode;
         QvDebuger.Log("GameManager.Initialize", launcher.Name, debugMode);
@@ -18,4 +23,8 @@ public static class GameManager
         Root.MarkKeepAcrossSceneLoads();
         Root.AddComponent<ArenaView>();
     }
+
+    /// <summary>The build's name, from its metadata; "" for a build without one.</summary>
+    public static string BuildName() =>
+        typeof(GameManager).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GameLogicBuild")?.Value ?? "";
 }

@@ -1,10 +1,12 @@
 using ContentServer;
+using Pack;
 
 namespace Client;
 
 /// <summary>
 /// The content server the client talks to, in one place: the address given with --content-url, or else the local
-/// content server started in-process on a free loopback port over the sample content of the source checkout.
+/// content server started in-process on a free loopback port over the sample content of the source checkout, which
+/// is built first when it is missing or older than its sources.
 /// Later start-up code reads <see cref="Url"/> for the local configuration.
 /// </summary>
 public static class ContentEndpoint
@@ -38,6 +40,18 @@ public static class ContentEndpoint
             return new Closer(null);
         }
         var repo = SampleContent.FindRepoRoot();
+        if (repo != null)
+        {
+            try
+            {
+                SampleContent.EnsureContent(repo, log);
+            }
+            catch (PackException e)
+            {
+                log.WriteLine("client: cannot build the sample content: " + e.Message);
+                return null;
+            }
+        }
         var root = repo == null ? null : Path.Combine(repo, SampleFolder);
         if (root == null || !Directory.Exists(root))
         {

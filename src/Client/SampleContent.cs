@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Pack;
 
 namespace Client;
 
 /// <summary>
-/// Finds the sample app package of a source checkout, building the sample game logic module and the package
-/// first when they are missing or older than their sources.
+/// Finds the sample app package and the sample content of a source checkout, building the sample game logic
+/// module, the package and the content first when they are missing or older than their sources.
 /// </summary>
 public static class SampleContent
 {
@@ -21,18 +20,11 @@ public static class SampleContent
 
     public static string DefaultAppDir(string repo) => Path.Combine(repo, "artifacts", "app");
 
-    static string Configuration =>
-#if DEBUG
-        "Debug";
-#else
-        "Release";
-#endif
-
     /// <summary>Makes sure the sample app package in the checkout is current; returns its folder.</summary>
     public static string EnsureAppPackage(string repo, TextWriter log)
     {
         var project = Path.Combine(repo, "samples", "GameLogic", "GameLogic.csproj");
-        var module = Path.Combine(repo, "samples", "GameLogic", "bin", Configuration, "net10.0", "GameLogic.dll");
+        var module = Path.Combine(repo, "samples", "GameLogic", "bin", ModuleBuild.Configuration, "net10.0", "GameLogic.dll");
         if (ModuleIsStale(module, Path.GetDirectoryName(project)!))
             BuildModule(project, log);
         var inputs = new AppPackageInputs
@@ -42,6 +34,14 @@ public static class SampleContent
             OutputFolder = DefaultAppDir(repo),
         };
         AppPackageBuilder.BuildIfStale(inputs, log);
+        return inputs.OutputFolder;
+    }
+
+    /// <summary>Makes sure the sample content (what the embedded content server serves) is current; returns its folder.</summary>
+    public static string EnsureContent(string repo, TextWriter log)
+    {
+        var inputs = ContentInputs.InCheckout(repo);
+        ContentBuilder.BuildIfStale(inputs, log);
         return inputs.OutputFolder;
     }
 
@@ -65,17 +65,6 @@ public static class SampleContent
     static void BuildModule(string project, TextWriter log)
     {
         log.WriteLine("building the sample game logic module...");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { "build", project, "-c", Configuration, "--nologo", "-v", "q" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(psi) ?? throw new PackException("cannot start dotnet to build the sample game logic module");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new PackException($"building {project} failed:\n{stdout.Result}{stderr.Result}");
+        ModuleBuild.Run(project);
     }
 }

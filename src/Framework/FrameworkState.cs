@@ -22,6 +22,7 @@ internal static class FrameworkState
         Base.StartUp.HeadlessStartupViews.ResetStatics();
         Base.StartUp.QvLaunchFlowRecord.ResetStatics();
         Base.StartUp.QvLocalConfig.ResetStatics();
+        Base.StartUp.QvVersionConfig.ResetStatics();
         Base.Resource.QvAbcManager.ResetStatics();
         Base.Resource.QvABManager.ResetStatics();
         Base.Resource.QvBibManager.ResetStatics();
@@ -30,7 +31,6 @@ internal static class FrameworkState
         Base.Resource.QvObbManager.ResetStatics();
         Base.Resource.QvABDownLoader.ResetStatics();
         Base.StartUp.QvForceManager.ResetStatics();
-        Base.StartUp.QvVersionConfig.ResetStatics();
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();
         BundleStreamExtension.QvBibEncryptFileStream.ResetStatics();

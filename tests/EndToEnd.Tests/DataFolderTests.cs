@@ -1,4 +1,3 @@
-using Engine;
 namespace EndToEnd.Tests;
 
 public class DataFolderTests
@@ -22,7 +21,7 @@ public class DataFolderTests
     public void A_data_folder_that_cannot_be_used_is_refused_in_one_line_before_anything_starts(string folder, bool withContentUrl)
     {
         var tmp = ClientRun.NewTempDir("e2e-datafolder");
-        AtomicFile.WriteAllText(Path.Combine(tmp, "file"), "not a folder");
+        Engine.AtomicFile.WriteAllText(Path.Combine(tmp, "file"), "not a folder");
         var args = new List<string> { "--headless", "--debug-mode", "--exit-after-handoff", "--data-dir", folder.Replace("{tmp}", tmp) };
         if (withContentUrl) args.AddRange(new[] { "--content-url", "http://127.0.0.1:9/" });
         var r = ClientRun.Run(args);

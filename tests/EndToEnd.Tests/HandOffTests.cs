@@ -12,7 +12,7 @@ public class HandOffTests
         var data = ClientRun.NewTempDir("e2e-data");
         var r = ClientRun.Run(new[] { "--headless", "--debug-mode", "--exit-after-handoff", "--data-dir", data });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
-        Assert.Equal("GameManager.Initialize debug=True", r.StdoutLines.FirstOrDefault());
+        Assert.Equal("GameManager.Initialize debug=True", r.GameLines.FirstOrDefault());
         Assert.True(File.Exists(Path.Combine(data, "engine.log")));
     }
 
@@ -23,7 +23,7 @@ public class HandOffTests
         AtomicFile.WriteAllBytes(Path.Combine(data, "GameLogic.dll"), PrintingModule("GameManager.Initialize from the data folder"));
         var r = ClientRun.Run(new[] { "--headless", "--exit-after-handoff", "--data-dir", data });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
-        Assert.Equal("GameManager.Initialize from the data folder", r.StdoutLines.FirstOrDefault());
+        Assert.Equal("GameManager.Initialize from the data folder", r.GameLines.FirstOrDefault());
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class SdkBootTests
         var data = ClientRun.NewTempDir("e2e-sdk");
         var r = ClientRun.Run(new[] { "--headless", "--exit-after-handoff", "--data-dir", data });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
-        Assert.Equal("GameManager.Initialize debug=False", r.StdoutLines.FirstOrDefault());
+        Assert.Equal("GameManager.Initialize debug=False", r.GameLines.FirstOrDefault());
 
         var calls = CallLog(data).Select(e => e.GetProperty("kind").GetString() + " " + e.GetProperty("target").GetString() + "." + e.GetProperty("member").GetString()).ToList();
         Assert.Equal(new[]
@@ -22,10 +22,14 @@ public class SdkBootTests
             "field engine.host.Player.currentActivity",
             "static com.vuxa.gamesdk.Global.FullNotchScreen",
             "call engine.host.DesktopActivity.doRecordUeserInfo",
+            "call engine.host.DesktopActivity.doRecordUeserInfo",
+            // the sample version configuration's review match on "sdk_channel" asks the SDK for its channel
+            "call engine.host.DesktopActivity.GetSDKChannel",
         }, calls);
         var launch = CallLog(data)[2];
         Assert.True(launch.GetProperty("ok").GetBoolean());
         Assert.Equal("{\"type\":\"100\", \"evtName\":\"Launch\", \"action\":\"100\"}", launch.GetProperty("args")[0].GetString());
+        Assert.Equal("{\"type\":\"100\", \"evtName\":\"CheckAppUpdate\", \"action\":\"100\"}", CallLog(data)[3].GetProperty("args")[0].GetString());
         Assert.DoesNotContain("error", File.ReadAllText(Path.Combine(data, "engine.log")), StringComparison.OrdinalIgnoreCase);
     }
 

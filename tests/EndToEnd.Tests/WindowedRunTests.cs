@@ -14,7 +14,7 @@ public class WindowedRunTests
         var r = ClientRun.Run(new[] { "--debug-mode", "--frames", "60", "--screenshot", shot, "--data-dir", data },
             new Dictionary<string, string> { ["DISPLAY"] = display });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
-        Assert.Equal("GameManager.Initialize debug=True", r.StdoutLines.FirstOrDefault());
+        Assert.Equal("GameManager.Initialize debug=True", r.GameLines.FirstOrDefault());
         Assert.True(File.Exists(shot), "no screenshot at " + shot + "\n" + r.Stderr);
 
         var img = PngImage.Load(shot);

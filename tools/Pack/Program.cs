@@ -19,6 +19,8 @@ public static class Program
         ["lang"] = (LangCommands.Help, LangCommands.Run),
         ["abc"] = (AbcCommands.Help, AbcCommands.Run),
         ["obb"] = (ObbCommands.Help, ObbCommands.Run),
+        ["filelist"] = (FileListCommands.Help, FileListCommands.Run),
+        ["content"] = (ContentCommands.Help, ContentCommands.Run),
     };
 
     public static int Main(string[] args)

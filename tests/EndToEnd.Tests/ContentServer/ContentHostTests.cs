@@ -1,4 +1,3 @@
-using Engine;
 using System.Net;
 using ContentServer;
 
@@ -22,10 +21,10 @@ public sealed class ContentHostTests : IDisposable
         outside = Path.Combine(top, "outside");
         Directory.CreateDirectory(Path.Combine(root, "sub"));
         Directory.CreateDirectory(outside);
-        AtomicFile.WriteAllText(Path.Combine(root, "a.txt"), "alpha");
-        AtomicFile.WriteAllBytes(Path.Combine(root, "big.bin"), new byte[1000]);
-        AtomicFile.WriteAllText(Path.Combine(root, "sub", "b.txt"), "bravo!");
-        AtomicFile.WriteAllText(Path.Combine(outside, "secret.txt"), "not to be served");
+        Engine.AtomicFile.WriteAllText(Path.Combine(root, "a.txt"), "alpha");
+        Engine.AtomicFile.WriteAllBytes(Path.Combine(root, "big.bin"), new byte[1000]);
+        Engine.AtomicFile.WriteAllText(Path.Combine(root, "sub", "b.txt"), "bravo!");
+        Engine.AtomicFile.WriteAllText(Path.Combine(outside, "secret.txt"), "not to be served");
         // Links that stay below the root are followed; links that lead out of it are not.
         File.CreateSymbolicLink(Path.Combine(root, "inner-link.txt"), "sub/b.txt");
         Directory.CreateSymbolicLink(Path.Combine(root, "inner-dir"), Path.Combine(root, "sub"));

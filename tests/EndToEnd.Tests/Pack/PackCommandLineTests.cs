@@ -1,4 +1,3 @@
-using Engine;
 namespace EndToEnd.Tests.Pack;
 
 /// <summary>The content pipeline's command line, run as a program the way a build script runs it.</summary>
@@ -12,12 +11,12 @@ public class PackCommandLineTests
     {
         // What the commands below may read besides the input under test: a build settings file, a small file,
         // a folder with one member bundle, and a regular file that stands where an output folder should be.
-        AtomicFile.WriteAllText(Path.Combine(dir, "build.json"), "{\"byteCode\":\"1234\"}");
-        AtomicFile.WriteAllText(Path.Combine(dir, "in.bin"), "plain bytes");
-        AtomicFile.WriteAllText(Path.Combine(dir, "doc.json"), "{\"a\":1}");
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "build.json"), "{\"byteCode\":\"1234\"}");
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "in.bin"), "plain bytes");
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "doc.json"), "{\"a\":1}");
         Directory.CreateDirectory(Path.Combine(dir, "members", "ui"));
-        AtomicFile.WriteAllBytes(Path.Combine(dir, "members", "ui", "main.9"), new Engine.BundleWriter("ui/main.9").AddText("a", new byte[] { 1 }).ToArray());
-        AtomicFile.WriteAllText(Path.Combine(dir, "blocker"), "a file, not a folder");
+        Engine.AtomicFile.WriteAllBytes(Path.Combine(dir, "members", "ui", "main.9"), new Engine.BundleWriter("ui/main.9").AddText("a", new byte[] { 1 }).ToArray());
+        Engine.AtomicFile.WriteAllText(Path.Combine(dir, "blocker"), "a file, not a folder");
     }
 
     ClientResult Pack(params string[] args) => ClientRun.RunProgram(PackDll, args, workingDirectory: dir);
@@ -42,11 +41,15 @@ public class PackCommandLineTests
         { new[] { "json", "to-text", "missing.bin", "o.json" }, "missing" },
         { new[] { "app", "build", "--sources", "missing", "--module", "in.bin", "--out", "app" }, "missing" },
         { new[] { "app", "build", "--sources", ".", "--module", "missing.dll", "--out", "app" }, "missing" },
+        { new[] { "filelist", "build", "missing", "o.json" }, "missing" },
+        { new[] { "filelist", "build", "members", "o.json", "--meta", "missing.json" }, "missing" },
         { new[] { "bundle", "build", "--from", "members", "--name", "b", "--out", "blocker/o.bin" }, "blocker" },
         { new[] { "scramble", "in.bin", "--out", "blocker/o.bin" }, "blocker" },
         { new[] { "builtin", "build", "--members", "members", "--out", "blocker/od" }, "blocker" },
         { new[] { "zip", "in.bin", "--out", "blocker/o.zip", "--build-settings", "build.json" }, "blocker" },
         { new[] { "json", "to-binary", "doc.json", "blocker/o.bin" }, "blocker" },
+        { new[] { "filelist", "build", "members", "blocker/o.json" }, "blocker" },
+        { new[] { "filelist", "build", "members", "o.json", "--copy-to", "blocker/files" }, "blocker" },
     };
 
     [Theory]
@@ -64,7 +67,7 @@ public class PackCommandLineTests
     public void A_member_name_the_loaders_could_never_find_is_refused_and_no_pack_is_written()
     {
         // The loaders add ".9" to a name without "."; a member stored as "ui/other" is asked for as "ui/other.9".
-        AtomicFile.WriteAllBytes(Path.Combine(dir, "members", "ui", "other"), File.ReadAllBytes(Path.Combine(dir, "members", "ui", "main.9")));
+        Engine.AtomicFile.WriteAllBytes(Path.Combine(dir, "members", "ui", "other"), File.ReadAllBytes(Path.Combine(dir, "members", "ui", "main.9")));
         var r = Pack("builtin", "build", "--members", "members", "--out", "od");
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
         var line = Assert.Single(r.StderrLines);

@@ -12,11 +12,11 @@ namespace Framework.Tests;
 /// </summary>
 public abstract class WebTest : EngineTest
 {
-    /// <summary>Longest real time a test waits for the network before it fails.</summary>
-    protected static readonly TimeSpan NetLimit = TimeSpan.FromSeconds(30);
+    readonly TestContentServer content;
 
-    protected readonly ContentHost Server;
-    protected readonly string ContentRoot;
+    protected ContentHost Server => content.Host;
+
+    protected string ContentRoot => content.Root;
 
     // Runs before the base constructor, which makes the engine's context current on this thread. The test runner
     // goes on using this thread after the constructor and must find its own context there again, or whatever it
@@ -26,26 +26,17 @@ public abstract class WebTest : EngineTest
     protected WebTest()
     {
         SynchronizationContext.SetSynchronizationContext(runnerContext);
-        ContentRoot = Path.Combine(DataDir, "..", Path.GetFileName(DataDir) + "-content");
-        ContentRoot = Path.GetFullPath(ContentRoot);
-        Directory.CreateDirectory(ContentRoot);
-        Server = ContentHost.Start(new ContentHostOptions { Root = ContentRoot });
+        content = new TestContentServer(DataDir);
         AddRoutineManager();
     }
 
     protected QvWWWLoader Loader => QvWWWLoader.Singleton;
 
     /// <summary>The server's address of a file.</summary>
-    protected string Url(string name) => Server.Url + name;
+    protected string Url(string name) => content.Url(name);
 
     /// <summary>Writes a file under the content root and returns its address.</summary>
-    protected string Put(string name, byte[] bytes)
-    {
-        var full = Path.Combine(ContentRoot, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        AtomicFile.WriteAllBytes(full, bytes);
-        return Url(name);
-    }
+    protected string Put(string name, byte[] bytes) => content.Put(name, bytes);
 
     protected string Put(string name, int size, int seed = 1) => Put(name, Bytes(size, seed));
 
@@ -66,34 +57,13 @@ public abstract class WebTest : EngineTest
         return $"http://127.0.0.1:{port}/{name}";
     }
 
-    /// <summary>
-    /// Steps frames of <paramref name="dt"/> seconds of game time until the condition holds. While a transfer runs,
-    /// it waits between frames (up to a fifth of a second of real time) for what the network posts to the main
-    /// thread, so game time only runs ahead of the network while the network is silent. Fails after
-    /// <see cref="NetLimit"/> of real time.
-    /// </summary>
-    protected void PumpUntil(Func<bool> condition, double dt = 0.1, string what = "the condition")
-    {
-        var deadline = DateTime.UtcNow + NetLimit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"{what} did not come true within {NetLimit.TotalSeconds} s of real time");
-            if (Engine.WebFetcher.RunningTransfers > 0) SpinWait.SpinUntil(() => App.SyncContext.PendingCount > 0, 200);
-            Frames(1, dt);
-        }
-    }
-
     /// <summary>Waits (real time) until the server is in the given state.</summary>
-    protected void ServerReaches(Func<ContentHost, bool> condition) => Task.Run(() => Server.WaitUntil(condition, NetLimit)).GetAwaiter().GetResult();
+    protected void ServerReaches(Func<ContentHost, bool> condition) => content.Reaches(condition, NetLimit);
 
     protected RequestRecord ServerLogged(Func<RequestRecord, bool> match) => Task.Run(() => Server.Log.WaitFor(match, NetLimit)).GetAwaiter().GetResult();
 
     /// <summary>The logged requests for a path, once the server has finished answering (a client can hold the whole body before the server has logged it).</summary>
-    protected IReadOnlyList<RequestRecord> Requests(string path)
-    {
-        ServerReaches(s => s.InFlight == 0);
-        return Server.Log.Snapshot().Where(r => r.Path == path).ToList();
-    }
+    protected IReadOnlyList<RequestRecord> Requests(string path) => content.Requests(path, NetLimit);
 
     /// <summary>One completion as the loader reported it.</summary>
     protected sealed class Result
@@ -136,8 +106,7 @@ public abstract class WebTest : EngineTest
 
     public override void Dispose()
     {
-        Server.Dispose();
+        content.Dispose();
         base.Dispose();
-        try { Directory.Delete(ContentRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

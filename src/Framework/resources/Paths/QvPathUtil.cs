@@ -94,6 +94,9 @@ namespace Base.Resource
         /// </summary>
         public static bool IsSafeName(string? name) => AppPackage.IsSafeRelative(name);
 
+        /// <summary>A name that becomes a single folder (a language code): <see cref="IsSafeName"/> without any "/".</summary>
+        public static bool IsSafeFolderName(string? name) => IsSafeName(name) && !name!.Contains('/');
+
         /// <summary>Like <see cref="IsSafeName"/>, and logs the refusal.</summary>
         static bool Checked(string name, string what)
         {

@@ -5,9 +5,11 @@ using Engine;
 namespace Base.StartUp
 {
     /// <summary>
-    /// Runs everything between the end of the splash and the loading of the game logic module. So far it settles
-    /// the channel and the language, installs the start-up views, reads the local configuration and resets the
-    /// downloaded data of a changed app package, then calls back; the update chain of downloaders comes later.
+    /// Runs everything between the end of the splash and the loading of the game logic module: it settles the
+    /// channel and the language, installs the start-up views, reads the local configuration and resets the
+    /// downloaded data of a changed app package; a debug start then calls back at once. Otherwise the update chain
+    /// runs, one downloader's completion starting the next. So far the chain is the version configuration; the steps
+    /// after it are not built, so its completion hands off straight away.
     /// </summary>
     public class QvStartupManager
     {
@@ -53,6 +55,25 @@ namespace Base.StartUp
             }
 
             QvDebuger.Log("QvStartupManager.Start debugMode=" + debugMode);
+            if (debugMode)
+            {
+                callBack?.Invoke();
+                return;
+            }
+
+            QvGameSDK.CalculateNormalizeString(9);
+            QvLaunchFlowRecord.DoEvent(FlowEvent.CheckAppUpdate, "");
+            // The engine keeps no cache of downloaded bundles, so there is none to clear before the update.
+            QvWWWLoader.Singleton.UseCache = false;
+            QvVersionConfig.Singleton.SetUrlList(local.ConfigUrlList);
+            // The region step comes first on a publisher channel with regions enabled, once it is built.
+            QvVersionConfig.Singleton.CheckUpdate(selectLanguage, false);
+        }
+
+        /// <summary>The step after the version configuration. The chain's later steps are not built yet: hand off.</summary>
+        void selectLanguage()
+        {
+            EngineLog.Log("QvStartupManager: the start-up chain after the version configuration is not built yet; handing off to the game");
             callBack?.Invoke();
         }
 

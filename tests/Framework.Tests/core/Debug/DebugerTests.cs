@@ -6,43 +6,11 @@ namespace Framework.Tests.Core;
 
 public class DebugerTests : EngineTest
 {
-    // Quadrant centres in window coordinates (y down) of the 1280 x 720 test screen.
-    static readonly Dictionary<string, Vector2> Centre = new()
-    {
-        ["1"] = new(960, 180), ["2"] = new(320, 180), ["3"] = new(320, 540), ["4"] = new(960, 540),
-    };
-
     void EnableConsole(bool debugging)
     {
         QvDebuger.Enabled = true;
         EngineLog.MessageReceived += QvDebuger.OnSystemLog;
         if (debugging) QvDebuger.SetWorking();
-    }
-
-    /// <summary>Holds the left button along the path (window coordinates), one frame per point, then releases.</summary>
-    void Stroke(IEnumerable<Vector2> path, bool release = true)
-    {
-        foreach (var p in path)
-        {
-            Backend.SetMouse(p, true);
-            Frames(1);
-        }
-        if (!release) return;
-        Backend.SetMouse(path.Last(), false);
-        Frames(1);
-    }
-
-    void Click(Vector2 at)
-    {
-        Stroke(new[] { at });
-    }
-
-    void OpenWindow()
-    {
-        Stroke(QvDebuger.DefaultOpeningSequence.Split(',').Select(q => Centre[q]));
-        Assert.True(QvDebuger.ShowsGui);
-        Click(new Vector2(50, 30)); // the "Open" button
-        Assert.True(QvDebuger.Instance!.IsWindowOpen);
     }
 
     [Theory]
@@ -180,7 +148,7 @@ public class DebugerTests : EngineTest
     public void A_burst_is_moved_in_at_once_and_trimmed_one_entry_per_gui_event()
     {
         EnableConsole(debugging: true);
-        OpenWindow();
+        OpenConsoleWindow();
         Frames(1);
         Assert.DoesNotContain(QvDebuger.Entries, e => e.msg.StartsWith("burst"));
         var probe = new SceneObject("probe").AddComponent<CountProbe>();
@@ -200,7 +168,7 @@ public class DebugerTests : EngineTest
     public void A_saved_log_has_the_header_and_one_prefixed_line_per_entry()
     {
         EnableConsole(debugging: true);
-        OpenWindow();
+        OpenConsoleWindow();
         Frames(1);
         int before = QvDebuger.Entries.Count;
         QvDebuger.Err("x");

@@ -8,11 +8,16 @@ public class LauncherTests : EngineTest
 {
     static string? pendingAppFolder;
     readonly string appFolder;
+    readonly TestContentServer content;
 
     public LauncherTests() : base(NewAppFolder())
     {
         appFolder = pendingAppFolder!;
         ModuleProbe.Calls.Clear();
+        // A start without debug mode fetches the version configuration before the hand-off.
+        content = new TestContentServer(DataDir);
+        content.Put("version.json", "{\"app\": 1}"u8.ToArray());
+        Base.StartUp.QvLocalConfig.ChannelUrlOverride = new[] { content.Host.Url };
     }
 
     static string NewAppFolder()
@@ -22,12 +27,14 @@ public class LauncherTests : EngineTest
         Directory.CreateDirectory(code);
         foreach (var name in QvHotCodeApp.AOTMetaAssemblyNames)
             AtomicFile.WriteAllBytes(Path.Combine(code, name + ".bytes"), new byte[] { (byte)'M', (byte)'Z', 0, 0 });
+        AtomicFile.WriteAllText(Path.Combine(dir, "Resources", "LocalConfig.json"), "{\"formal\": {\"appVer\": 1, \"configUrl\": \"version.json\"}}");
         pendingAppFolder = dir;
         return dir;
     }
 
     public override void Dispose()
     {
+        content.Dispose();
         base.Dispose();
         try { Directory.Delete(appFolder, true); } catch (IOException) { }
     }
@@ -39,6 +46,14 @@ public class LauncherTests : EngineTest
         var l = o.AddComponent<GameLauncher>();
         l.debugMode = debugMode;
         o.SetActive(true);
+        return l;
+    }
+
+    /// <summary>Boots and steps frames until the hand-off has ended.</summary>
+    GameLauncher BootAndHandOff(bool debugMode)
+    {
+        var l = Boot(debugMode);
+        PumpUntil(() => GameLauncher.HandOffState is GameLauncher.HandOff.Done or GameLauncher.HandOff.Failed, what: "the end of the hand-off");
         return l;
     }
 
@@ -63,8 +78,7 @@ public class LauncherTests : EngineTest
     public void The_first_module_source_that_has_bytes_wins(string present, string winner)
     {
         foreach (var src in present.Split(',')) PutModule(src, ModuleFactory.Build(src));
-        var launcher = Boot(debugMode: false);
-        Frames(3);
+        var launcher = BootAndHandOff(debugMode: false);
         Assert.Equal(GameLauncher.HandOff.Done, GameLauncher.HandOffState);
         var call = Assert.Single(ModuleProbe.Calls);
         Assert.Equal(winner, call.tag);
@@ -98,8 +112,7 @@ public class LauncherTests : EngineTest
         PutModule("packaged", ModuleFactory.Build("packaged"));
         var fourth = QvHotCodeApp.AOTMetaAssemblyNames[3];
         File.Delete(Path.Combine(appFolder, "Resources", "Code", fourth + ".bytes"));
-        Boot(debugMode: false);
-        Frames(3);
+        BootAndHandOff(debugMode: false);
         Assert.Empty(ModuleProbe.Calls);
         Assert.Equal(GameLauncher.HandOff.Failed, GameLauncher.HandOffState);
         Assert.Contains(EngineLogged, m => m.type == LogType.Exception && m.text.Contains("Code/" + fourth));
@@ -125,8 +138,7 @@ public class LauncherTests : EngineTest
             case "nomethod": PutModule("packaged", ModuleFactory.Build(kind, ModuleFactory.Kind.NoMethod)); break;
             case "throws": PutModule("packaged", ModuleFactory.Build(kind, ModuleFactory.Kind.Throws)); break;
         }
-        Boot(debugMode: false);
-        Frames(3);
+        BootAndHandOff(debugMode: false);
         Assert.Empty(ModuleProbe.Calls);
         Assert.Equal(GameLauncher.HandOff.Failed, GameLauncher.HandOffState);
         Assert.Contains(EngineLogged, m => m.type == LogType.Exception && m.text.Contains(expected));

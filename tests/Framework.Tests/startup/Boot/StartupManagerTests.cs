@@ -9,10 +9,21 @@ namespace Framework.Tests.Startup;
 public class StartupManagerTests : StartupTest
 {
     readonly StringWriter output = new();
+    readonly TestContentServer content;
 
     public StartupManagerTests()
     {
         HeadlessStartupViews.Output = output;
+        AddRoutineManager();
+        content = new TestContentServer(DataDir);
+        content.Put("config/1001/cn1/version.json", Encoding.UTF8.GetBytes("{\"app\": 1, \"forceRes\": 3}"));
+        QvLocalConfig.ChannelUrlOverride = new[] { content.Host.Url };
+    }
+
+    public override void Dispose()
+    {
+        content.Dispose();
+        base.Dispose();
     }
 
     static string RepoRoot()
@@ -28,23 +39,26 @@ public class StartupManagerTests : StartupTest
             Packaged(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f));
     }
 
+    int called;
+
+    /// <summary>Starts; a start without debug mode runs until it has called back.</summary>
     int Start(bool debugMode)
     {
-        int called = 0;
         QvGameSplash.Show(() => { }); // the splash settles the channel first, as at boot
         QvStartupManager.Singleton.Start(() => called++, debugMode);
+        if (!debugMode) PumpUntil(() => called > 0, what: "the start-up's callback");
         return called;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Start_settles_channel_language_views_and_local_configuration_then_calls_back_once(bool debugMode)
+    [Fact]
+    public void A_debug_start_settles_channel_language_views_and_local_configuration_then_calls_back_at_once()
     {
         SampleTables();
         DeviceLanguages.Override = DeviceLanguage.English;
         QvLocalConfig.ChannelUrlOverride = new[] { "http://127.0.0.1:9/" };
-        Assert.Equal(1, Start(debugMode));
+        QvGameSplash.Show(() => { });
+        QvStartupManager.Singleton.Start(() => called++, true);
+        Assert.Equal(1, called);
 
         Assert.Equal(("kobusdk_desktop", "1001"), (QvChannelManager.ChannelName, QvChannelManager.Channel));
         Assert.Equal("english", QvPathUtil.resLanguage);
@@ -58,6 +72,32 @@ public class StartupManagerTests : StartupTest
         // the publisher channel's launch report reached the activity
         Assert.Equal("{\"type\":\"100\", \"evtName\":\"Launch\", \"action\":\"100\"}", Assert.Single(SdkCalls("doRecordUeserInfo")).Args[0]);
         Assert.Equal("", output.ToString()); // nothing was shown
+        Frames(10);
+        Assert.Empty(QvVersionConfig.Singleton.UrlList); // no download
+    }
+
+    [Fact]
+    public void A_start_without_debug_mode_runs_the_version_configuration_then_hands_off()
+    {
+        SampleTables();
+        DeviceLanguages.Override = DeviceLanguage.English;
+        QvWWWLoader.Singleton.UseCache = true;
+        Debugging();
+        QvGameSplash.Show(() => { });
+        QvStartupManager.Singleton.Start(() => called++, false);
+        Assert.Equal(0, called);
+        Assert.False(QvWWWLoader.Singleton.UseCache);
+        Assert.Equal(QvLocalConfig.Singleton.ConfigUrlList, QvVersionConfig.Singleton.UrlList);
+        PumpUntil(() => called > 0, what: "the start-up's callback");
+        Frames(3);
+        Assert.Equal(1, called);
+        Assert.Equal(3, QvVersionConfig.Singleton.ForceResVersion);
+        Assert.Equal(new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate }, QvLaunchFlowRecord.Reported);
+        Assert.Equal(2, SdkCalls("doRecordUeserInfo").Count());
+        Assert.Single(content.Requests("/config/1001/cn1/version.json", NetLimit));
+        Assert.Contains("loading: " + QvLanguageConfig.checkForUpdate, output.ToString());
+        Assert.True(Logged("startUp QvVersionConfig"));
+        Assert.True(Logged("the start-up chain after the version configuration is not built yet"));
     }
 
     [Theory]
