@@ -188,13 +188,8 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
         frame.ScreenshotError = null;
         try
         {
-            var png = ReadFramePng();
-            var path = Path.GetFullPath(frame.ScreenshotPath!);
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, png);
-            File.Move(tmp, path, true);
+            // A temporary file of its own in the target's folder, so two runs saving to one path never share one.
+            AtomicFile.WriteAllBytes(frame.ScreenshotPath!, ReadFramePng());
             frame.ScreenshotWritten = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
