@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -32,6 +33,8 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
     public bool Paused => open && Raylib.IsWindowMinimized();
 
     public ITextMetrics TextMetrics => text;
+
+    public IRenderDevice RenderDevice { get; private set; } = new RecordingDevice();
 
     internal TextRenderer Text => text;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -18,7 +19,13 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         Width = width;
         Height = height;
+        Recording = new RecordingDevice(width, height);
     }
+
+    /// <summary>The device that counts the pipeline's work and draws nothing.</summary>
+    public RecordingDevice Recording { get; }
+
+    public IRenderDevice RenderDevice => Recording;
 
     public string Name => "headless";
     public bool HasWindow => false;
@@ -45,6 +52,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         Width = width;
         Height = height;
+        Recording.Resize(width, height);
     }
 
     /// <summary>The held input state: what the next frames see until it changes.</summary>
