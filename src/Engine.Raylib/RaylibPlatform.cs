@@ -34,7 +34,10 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
 
     public ITextMetrics TextMetrics => text;
 
-    public IRenderDevice RenderDevice { get; private set; } = new RecordingDevice();
+    readonly GlRenderDevice device = new();
+
+    /// <summary>The GL device of the window's context: draws the render pipeline's cameras.</summary>
+    public IRenderDevice RenderDevice => device;
 
     internal TextRenderer Text => text;
 
@@ -130,6 +133,8 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.ClearColor));
+        // What the cameras drew lies under the 2D lists.
+        device.PresentScreen();
         Replay(frame.Scene);
         Replay(frame.Gui);
         if (frame.ScreenshotPath != null) SaveScreenshot(frame);

@@ -20,7 +20,7 @@ public sealed class PipelineAsset : Asset
     public int ShadowMapSize { get; set; } = 1024;
 
     /// <summary>How far from the camera the shadow map reaches, in world units.</summary>
-    public float ShadowDistance { get; set; } = 40;
+    public float ShadowDistance { get; set; } = 25;
 
     public bool UseConstantBufferBatching { get; set; } = true;
     public bool UseDynamicBatching { get; set; }

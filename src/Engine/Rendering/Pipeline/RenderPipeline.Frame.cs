@@ -154,7 +154,7 @@ public static partial class RenderPipeline
         f.View = camera.WorldToCamera;
         f.Projection = isBase || camera.HasMatrixOverrides ? camera.ProjectionMatrix : camera.ProjectionFor(outputRect.Width / outputRect.Height);
         f.DeltaTime = GameClock.DeltaTime;
-        f.RendersShadows = asset.MainLightShadows && PipelineSwitches.AllowMainLightShadows && camera.RenderShadows && light is { CastsShadows: true };
+        f.RendersShadows = isBase && asset.MainLightShadows && PipelineSwitches.AllowMainLightShadows && camera.RenderShadows && light is { CastsShadows: true };
         f.HasDepthTexture = camera.DepthTexture == CameraOption.On ||
                             (camera.DepthTexture == CameraOption.UsePipeline && (asset.RequireDepthTexture || PipelineSwitches.RequireDepthTexture));
         RenderContext.CullInto(f.Culled, new CullSettings { View = f.View, Projection = f.Projection, CullingMask = camera.CullingMask, CameraPosition = camera.Transform.Position });

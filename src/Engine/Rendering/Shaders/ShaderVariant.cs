@@ -15,6 +15,9 @@ public sealed class ShaderVariant
         FragmentSource = ShaderPrelude.Fragment(pass, keywords);
     }
 
+    /// <summary>A variant of a pass with no keywords that no cache holds (for a device's own use).</summary>
+    internal static ShaderVariant Standalone(ShaderAsset shader, int pass) => new(shader, shader.Passes[pass], Array.Empty<string>());
+
     public ShaderAsset Shader { get; }
     public ShaderPass Pass { get; }
 

@@ -21,7 +21,7 @@ public sealed class MeshTests : RenderTest
             var n = m.Normals![m.Indices[t]];
             // Seen from the front: a camera on the normal's side looking back along it.
             var eye = (a + b + c) / 3 + n * 3;
-            var view = ProjectionMatrices.View(eye, LookRotation(-n));
+            var view = ProjectionMatrices.View(eye, SceneTransform.LookRotation(-n, Vector3.UnitY));
             var (sa, sb, sc) = (Vector3.Transform(a, view), Vector3.Transform(b, view), Vector3.Transform(c, view));
             float area = (sb.X - sa.X) * (sc.Y - sa.Y) - (sc.X - sa.X) * (sb.Y - sa.Y);
             Assert.True(area > 0, $"{shape} triangle {t / 3} winds clockwise");
@@ -52,15 +52,5 @@ public sealed class MeshTests : RenderTest
         Assert.Same(shared, b.Material);
         Assert.Equal(1, shared.GetFloat("_Cut"));
         Assert.Null(a.GetInstanceMaterial(3));
-    }
-
-    static Quaternion LookRotation(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var up = MathF.Abs(forward.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        up = Vector3.Cross(forward, right);
-        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
-        return Quaternion.CreateFromRotationMatrix(m);
     }
 }

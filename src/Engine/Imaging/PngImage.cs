@@ -1,9 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace TestSupport;
+namespace Engine.Imaging;
 
-/// <summary>A decoded 8-bit RGB or RGBA PNG (no palette, no interlace): enough to check the pixels of a screenshot.</summary>
+/// <summary>
+/// A decoded 8-bit RGB or RGBA PNG (no palette, no interlace): what the engine's screenshots are, read back by tests
+/// and by the render lab's image commands.
+/// </summary>
 public sealed class PngImage
 {
     readonly byte[] rgba;
@@ -17,6 +20,9 @@ public sealed class PngImage
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The pixels as RGBA8, top row first.</summary>
+    public ReadOnlySpan<byte> Rgba => rgba;
 
     public (byte r, byte g, byte b, byte a) this[int x, int y]
     {
