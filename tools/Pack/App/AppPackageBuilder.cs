@@ -59,10 +59,10 @@ public static class AppPackageBuilder
         foreach (var (name, bytes) in fonts)
         {
             Directory.CreateDirectory(Path.Combine(resources, "Fonts"));
-            File.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
+            AtomicFile.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
         }
 
-        File.WriteAllText(Path.Combine(staging, StampFile), Fingerprint(inputs) + "\n");
+        AtomicFile.WriteAllText(Path.Combine(staging, StampFile), Fingerprint(inputs) + "\n");
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
         Directory.Move(staging, outDir);
         log?.WriteLine($"app package written to {outDir}");

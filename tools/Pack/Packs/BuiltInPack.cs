@@ -53,15 +53,24 @@ public static class BuiltInPack
             throw new PackException($"the pack index needs {indexBundle.Length} bytes, more than the {BibConf.ResConfLength} reserved for it");
 
         var pack = PackPath(folder);
-        using (var fs = new FileStream(pack, FileMode.Create, FileAccess.Write))
+        var temp = AtomicFile.NewTempPath(pack);
+        try
         {
-            fs.Write(indexBundle);
-            fs.Write(new byte[BibConf.ResConfLength - indexBundle.Length]);
-            if (oneBundle)
-                foreach (var b in bodies) fs.Write(b);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(indexBundle);
+                fs.Write(new byte[BibConf.ResConfLength - indexBundle.Length]);
+                if (oneBundle)
+                    foreach (var b in bodies) fs.Write(b);
+            }
+            AtomicFile.MoveOver(temp, pack);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
         }
         if (!oneBundle)
-            for (int i = 0; i < list.Count; i++) File.WriteAllBytes(Path.Combine(folder, entries[i].NewName), bodies[i]);
+            for (int i = 0; i < list.Count; i++) AtomicFile.WriteAllBytes(Path.Combine(folder, entries[i].NewName), bodies[i]);
     }
 
     /// <summary>A scrambling key of 10 to 19 bytes in 1..254, drawn from the bytes it scrambles.</summary>

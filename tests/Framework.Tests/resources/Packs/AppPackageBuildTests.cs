@@ -17,7 +17,7 @@ public class AppPackageBuildTests : ResourceTest
     public void The_sample_package_is_a_deterministic_built_in_pack_the_framework_reads()
     {
         var module = Path.Combine(DataDir, "GameLogic.dll");
-        File.WriteAllBytes(module, new byte[] { 1, 2, 3, 4, 5 });
+        AtomicFile.WriteAllBytes(module, new byte[] { 1, 2, 3, 4, 5 });
         string Build(string name)
         {
             var inputs = new AppPackageInputs { SourceFolder = RepoFile("samples", "AppPackage"), ModulePath = module, OutputFolder = Path.Combine(DataDir, name) };
