@@ -55,7 +55,7 @@ public sealed class RenderLabTests : IDisposable
     public void A_script_holds_options_like_the_command_line()
     {
         var script = Path.Combine(dir, "run.lab");
-        File.WriteAllText(script, "# a lab script\n--scene battle --toggle no-shadows\n--frames 3   # short\n--set light.intensity=2\n");
+        Engine.AtomicFile.WriteAllText(script, "# a lab script\n--scene battle --toggle no-shadows\n--frames 3   # short\n--set light.intensity=2\n");
         var o = LabOptions.Parse(new[] { "--script", script, "--headless" });
         Assert.Equal(("battle", 3, true), (o.Scene, o.Frames, o.Headless));
         Assert.Equal(new[] { "no-shadows" }, o.Toggles);
