@@ -45,7 +45,7 @@ public sealed class GlDeviceTests : IDisposable
         var cam = GlScene.Camera(new Vector3(0, 0, -5), ColorF.Black);
         var tint = new MaterialAsset(BuiltInShaders.Get(BuiltInShaders.Unlit)); // white × source: a copy through a material pass
         var kept = new RenderTarget(new TargetDescription(32, 32), "kept");
-        var chain = new ChainPass(GlScene.Quadrants(), tint) { Kept = kept, Event = PassEvent.AfterTransparents };
+        var chain = new ChainPass(BuiltInTextures.OrientationChart(8), tint) { Kept = kept, Event = PassEvent.AfterTransparents };
         var asset = new PipelineAsset();
         asset.Renderers.Add(new PipelineRenderer());
         asset.Renderers[0].Features.Add(new OnePass(chain));

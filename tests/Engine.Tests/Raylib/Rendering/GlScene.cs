@@ -59,21 +59,6 @@ public sealed class GlScene : IDisposable
         return c;
     }
 
-    /// <summary>A picture whose top-left quarter is red, top-right green, bottom-left blue, bottom-right white.</summary>
-    public static TextureAsset Quadrants(int size = 8)
-    {
-        var t = new TextureAsset("quadrants", size, size);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                bool top = y < size / 2, left = x < size / 2;
-                var (r, g, b) = (top, left) switch { (true, true) => (255, 0, 0), (true, false) => (0, 255, 0), (false, true) => (0, 0, 255), _ => (255, 255, 255) };
-                int i = (y * size + x) * 4;
-                (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]) = ((byte)r, (byte)g, (byte)b, 255);
-            }
-        return t;
-    }
-
     public void Dispose()
     {
         App.Dispose();
