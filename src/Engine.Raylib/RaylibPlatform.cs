@@ -115,6 +115,15 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
             if (Raylib.IsKeyDown(k)) into.KeysDown.Add((int)k);
     }
 
+    public bool FullScreen => open && Raylib.IsWindowFullscreen();
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (!open) return;
+        if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(width, height);
+    }
+
     public void RegisterFont(string name, byte[] data)
     {
         if (!text.AddFace(name, data, out var error)) EngineLog.Error($"font {name} is not used: {error}");

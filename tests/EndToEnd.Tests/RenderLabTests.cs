@@ -107,5 +107,11 @@ public sealed class RenderLabTests : IDisposable
         Assert.True(r > 200 && g < 60 && b < 60, $"top-left quarter is {r},{g},{b}");
         var (r2, g2, b2, _) = img[80, 130];
         Assert.True(b2 > 200 && r2 < 80, $"bottom-left quarter is {r2},{g2},{b2}");
+        // The 2D label "top-left: red" lies over the 3D picture: white text on the red quarter.
+        int ink = 0;
+        for (int y = 8; y < 32; y++)
+            for (int x = 10; x < 120; x++)
+                if (img[x, y] is { r: > 220, g: > 200, b: > 200 }) ink++;
+        Assert.True(ink > 30, $"only {ink} pixels of label ink over the picture");
     }
 }

@@ -48,6 +48,14 @@ public sealed class HeadlessBackend : IPlatformBackend
         frameStart = Stopwatch.GetTimestamp();
     }
 
+    public bool FullScreen { get; private set; }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        Resize(width, height);
+        FullScreen = fullScreen;
+    }
+
     public void Resize(int width, int height)
     {
         Width = width;

@@ -121,6 +121,63 @@ public sealed class GlSceneTests : IDisposable
     }
 
     [WindowFact]
+    public void Fog_takes_the_far_floor_towards_its_colour()
+    {
+        var clear = Run();
+        var fogged = Run(() =>
+        {
+            SceneEnvironment.Fog.Enabled = true;
+            SceneEnvironment.Fog.Color = new ColorF(1, 0, 1);
+            SceneEnvironment.Fog.Start = 2;
+            SceneEnvironment.Fog.End = 9;
+        });
+        // The floor near the top of the picture is far away: more fog there than at the bottom.
+        var far = fogged.At(0.5f, 0.32f);
+        var near = fogged.At(0.5f, 0.97f);
+        Assert.True(far.g + 60 < clear.At(0.5f, 0.32f).g && far.r > far.g + 60, $"far floor {far}");
+        Assert.True(near.r - near.g < far.r - far.g, $"near floor {near} is foggier than the far one {far}");
+    }
+
+    [WindowFact]
+    public void A_keyword_picks_its_variant_on_the_gl_device_and_a_global_keyword_counts_too()
+    {
+        const string source = """
+            @pass
+            @tag Unlit
+            @keywords _BLUE
+            @fragment
+            void main() {
+            #ifdef _BLUE
+                o_color = vec4(0.0, 0.0, 1.0, 1.0);
+            #else
+                o_color = vec4(1.0, 1.0, 0.0, 1.0);
+            #endif
+            }
+            """;
+        var shader = new ShaderAsset("Test/Switch") { Source = source };
+        MaterialAsset? m = null;
+        void Paint()
+        {
+            m = new MaterialAsset(shader);
+            SceneObject.Find("cube")!.GetComponent<MeshDrawer>()!.Material = m;
+        }
+        var plain = Run(Paint);
+        var local = Run(() =>
+        {
+            Paint();
+            m!.EnableKeyword("_BLUE");
+        });
+        var global = Run(() =>
+        {
+            Paint();
+            ShaderGlobals.EnableKeyword("_BLUE");
+        });
+        Assert.True(Pixels.Near(plain.At(CubeTop.x, CubeTop.y), (255, 255, 0)), $"{plain.At(CubeTop.x, CubeTop.y)}");
+        Assert.True(Pixels.Near(local.At(CubeTop.x, CubeTop.y), (0, 0, 255)), $"{local.At(CubeTop.x, CubeTop.y)}");
+        Assert.Equal(local.Bytes, global.Bytes);
+    }
+
+    [WindowFact]
     public void After_warm_up_a_gl_frame_allocates_no_target_and_compiles_nothing()
     {
         scene = new GlScene();
