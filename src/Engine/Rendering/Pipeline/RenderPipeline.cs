@@ -82,6 +82,7 @@ public static partial class RenderPipeline
     internal static void ResetForNewEngine()
     {
         Detach();
+        ShaderVariants.Reset(null);
         defaultAsset = qualityAsset = null;
         BeginContextRendering = EndContextRendering = null;
         BeginCameraRendering = EndCameraRendering = null;

@@ -15,7 +15,8 @@ internal static class ShaderVariants
     public static ShaderVariant? Get(ShaderAsset shader, int passIndex, MaterialAsset? material)
     {
         var passes = shader.Passes;
-        if ((uint)passIndex >= (uint)passes.Count) return null;
+        var device = RenderPipeline.DeviceOrNull;
+        if ((uint)passIndex >= (uint)passes.Count || device == null) return null;
         var pass = passes[passIndex];
         uint mask = 0;
         var kws = pass.Keywords;
@@ -29,9 +30,7 @@ internal static class ShaderVariants
             v = new ShaderVariant(shader, pass, on.ToArray());
             cache[(pass, mask)] = v;
             RenderDiagnostics.TotalShaderCompiles++;
-            var device = RenderPipeline.DeviceOrNull;
-            string? error = "no device";
-            if (device == null || !device.CompileVariant(v, out error))
+            if (!device.CompileVariant(v, out var error))
             {
                 v.Error = error ?? "the device refused the program";
                 EngineLog.Error($"shader \"{shader.Name}\" pass {passIndex} ({pass.Name}){(on.Count > 0 ? " with " + string.Join(' ', on) : "")} does not compile: {v.Error}");
