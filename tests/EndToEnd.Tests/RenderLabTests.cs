@@ -52,6 +52,20 @@ public sealed class RenderLabTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_is_not_a_picture_is_refused_without_reading_its_claimed_size()
+    {
+        var bad = Path.Combine(dir, "bad.png");
+        // A PNG signature and a header claiming 100000 by 100000 pixels.
+        var header = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+            0, 1, 0x86, 0xA0, 0, 1, 0x86, 0xA0, 8, 6, 0, 0, 0, 0, 0, 0, 0 };
+        Engine.AtomicFile.WriteAllBytes(bad, header);
+        Assert.Contains("at most", Assert.Throws<InvalidDataException>(() => PngImage.Load(bad)).Message);
+        Engine.AtomicFile.WriteAllBytes(bad, header.AsSpan(0, 20));
+        Assert.Throws<InvalidDataException>(() => PngImage.Load(bad));
+        Assert.Equal(2, Program.Main(new[] { "imgstat", bad }));
+    }
+
+    [Fact]
     public void A_script_holds_options_like_the_command_line()
     {
         var script = Path.Combine(dir, "run.lab");

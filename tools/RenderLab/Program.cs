@@ -33,6 +33,11 @@ public static class Program
             Console.Error.WriteLine("renderlab: " + e.Message);
             return 2;
         }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("renderlab: not a picture the lab reads: " + e.Message);
+            return 2;
+        }
         catch (PlatformUnavailableException e)
         {
             Console.Error.WriteLine("renderlab: no window: " + e.Message + " (run under xvfb-run -a, or with --headless)");
