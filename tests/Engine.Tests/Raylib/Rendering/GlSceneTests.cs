@@ -177,6 +177,54 @@ public sealed class GlSceneTests : IDisposable
         Assert.Equal(local.Bytes, global.Bytes);
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_hdr_camera_target_keeps_values_above_one_that_an_ldr_one_clamps(bool hdrAllowed)
+    {
+        var darken = new ShaderAsset("Test/Quarter") { Source = "@pass\n@fragment\nin vec2 v_uv;\nuniform sampler2D _MainTex;\nvoid main() { o_color = texture(_MainTex, v_uv) * 0.25; }\n" };
+        var px = Run(() =>
+        {
+            PipelineSwitches.AllowHdr = hdrAllowed;
+            var glow = SceneObject.Find("cube")!.GetComponent<MeshDrawer>()!.Material!;
+            glow.SetColor("_EmissionColor", new ColorF(4, 4, 4));
+            var asset = new PipelineAsset();
+            asset.Renderers.Add(new PipelineRenderer());
+            asset.Renderers[0].Features.Add(new Enqueue(new Through(new MaterialAsset(darken)) { Event = PassEvent.AfterTransparents }));
+            RenderPipeline.DefaultAsset = asset;
+        });
+        var top = px.At(CubeTop.x, CubeTop.y);
+        if (hdrAllowed) Assert.True(top.r > 230 && top.g > 230, $"a quarter of 4 and more is still white: {top}");
+        else Assert.True(top.r is > 40 and < 90, $"clamped to 1, then a quarter: {top}");
+    }
+
+    [WindowFact]
+    public void A_pass_that_does_not_compile_is_logged_once_and_draws_nothing_while_the_rest_draws()
+    {
+        scene = new GlScene();
+        Build();
+        var broken = new ShaderAsset("Test/Broken") { Source = "@pass\n@tag Forward\n@fragment\nvoid main() { o_color = undefined_thing; }\n" };
+        SceneObject.Find("cube")!.GetComponent<MeshDrawer>()!.Material = new MaterialAsset(broken);
+        scene.Step(3);
+        Assert.Single(scene.Errors, e => e.Contains("Test/Broken") && e.Contains("does not compile"));
+        var px = scene.Screen();
+        var where = px.At(CubeTop.x, CubeTop.y);
+        // The floor (in the shadow the cube still casts through the engine's own caster), not the cube's red.
+        Assert.True(Math.Abs(where.r - where.g) < 30 && where.g > 20, $"the floor shows where the cube would be: {where}");
+        Assert.True(px.Luma(0.5f, 0.97f) > 100, "the rest of the scene draws");
+    }
+
+    sealed class Through(MaterialAsset material) : RenderPass
+    {
+        public override void Execute(RenderContext context, CameraFrame frame)
+        {
+            var cmd = CommandLists.Get("through");
+            cmd.Blit(TargetId.CameraColor, TargetId.CameraColor, material);
+            context.Execute(cmd);
+            CommandLists.Release(cmd);
+        }
+    }
+
     [WindowFact]
     public void After_warm_up_a_gl_frame_allocates_no_target_and_compiles_nothing()
     {
