@@ -87,6 +87,31 @@ public sealed class GlDeviceTests : IDisposable
         Assert.True(Pixels.Near(img.At(0.05f, 0.05f), Red), $"corner is {img.At(0.05f, 0.05f)}");
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mirrored_view_shows_one_sided_faces_only_with_inverted_culling(bool invert)
+    {
+        var s = Open();
+        // A one-sided red quad at z = 0 facing +z, and a camera at z = -5 that sees only its back.
+        var quad = PrimitiveMeshes.CreateObject(PrimitiveShape.Quad, new MaterialAsset(BuiltInShaders.Get(BuiltInShaders.Unlit)) { Color = new ColorF(1, 0, 0) });
+        quad.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        quad.Transform.LocalScale = new Vector3(3, 3, 1);
+        var mirror = GlScene.Camera(new Vector3(0, 0, -5), ColorF.Black, "mirror");
+        mirror.Kind = CameraKind.Reflection;
+        mirror.IsEnabled = false;
+        mirror.Target = new RenderTarget(new TargetDescription(32, 32, TargetFormat.Rgba8, 24), "reflection");
+        // Seen in a mirror at z = 2 (z becomes 4 - z), the camera looks at the quad's front; the reflection flips winding.
+        var reflect = Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreateTranslation(0, 0, 4);
+        mirror.WorldToCamera = reflect * mirror.WorldToCamera;
+        s.Step();
+        RenderPipeline.InvertCulling = invert;
+        mirror.RenderNow();
+        RenderPipeline.InvertCulling = false;
+        var centre = s.Read(mirror.Target).At(0.5f, 0.5f);
+        Assert.True(invert ? Pixels.Near(centre, Red) : Pixels.Near(centre, (0, 0, 0)), $"invert {invert}: centre {centre}");
+    }
+
     sealed class OnePass(RenderPass pass) : RenderFeature
     {
         public override void Create() { }

@@ -202,6 +202,34 @@ public sealed class PipelineFrameTests : RenderTest
     }
 
     [Fact]
+    public void Released_materials_meshes_shaders_and_targets_are_none_to_the_pipeline()
+    {
+        var cam = Camera();
+        var a = Cube(new Vector3(0, 1, 0));
+        var b = Cube(new Vector3(1, 1, 0));
+        var c = Cube(new Vector3(-1, 1, 0));
+        var d = Cube(new Vector3(0, 2, 0));
+        var gone = new RenderTarget(new TargetDescription(8, 8));
+        gone.Release();
+        cam.Target = gone;
+        Assert.Equal(4, Frame().Cameras[0].Draws);
+        a.Material!.Release();
+        var mesh = new MeshAsset("temporary") { Positions = PrimitiveMeshes.Get(PrimitiveShape.Cube).Positions };
+        mesh.Indices = PrimitiveMeshes.Get(PrimitiveShape.Cube).Indices;
+        b.Mesh = mesh;
+        mesh.Release();
+        var shader = new ShaderAsset("Test/Gone") { Source = "@pass\n@tag Forward\n@fragment\nvoid main(){ o_color = vec4(1.0); }\n" };
+        c.Material = new MaterialAsset(shader);
+        shader.Release();
+        SceneObject.Destroy(d.SceneObject);
+        Frames(1);
+        var stats = Frame();
+        Assert.Equal(0, stats.Cameras[0].Draws);
+        Assert.Equal((1280, 720), (stats.Cameras[0].Width, stats.Cameras[0].Height));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_throwing_feature_is_logged_and_the_frame_goes_on()
     {
         Camera();
