@@ -15,10 +15,17 @@ public abstract class RenderPass
 
     public PassEvent Event { get; set; } = PassEvent.AfterOpaques;
 
-    /// <summary>The name the frame diagnostics list; the type's name unless set.</summary>
+    /// <summary>
+    /// The name the frame diagnostics list; unless set, the type's name, with the enclosing type's before it for a
+    /// nested pass ("RgbSplitFeature.InnerPass"), so that features' inner passes tell apart.
+    /// </summary>
     public string Name { get; set; }
 
-    protected RenderPass() => Name = GetType().Name;
+    protected RenderPass()
+    {
+        var t = GetType();
+        Name = t.DeclaringType is { } outer ? outer.Name + "." + t.Name : t.Name;
+    }
 
     public virtual void OnCameraSetup(CommandList cmd, CameraFrame frame) { }
 

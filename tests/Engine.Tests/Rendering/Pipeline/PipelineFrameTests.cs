@@ -240,6 +240,23 @@ public sealed class PipelineFrameTests : RenderTest
         Assert.Contains(Errors, e => e.Contains("feature broke"));
     }
 
+    [Fact]
+    public void A_nested_pass_is_named_after_its_feature_in_the_diagnostics()
+    {
+        Camera();
+        RenderPipeline.DefaultAsset = AssetWith(new NestingFeature());
+        Assert.Contains("NestingFeature.InnerPass", Frame().AllPasses);
+    }
+
+    sealed class NestingFeature : RenderFeature
+    {
+        readonly InnerPass pass = new();
+        public override void Create() { }
+        public override void AddPasses(PipelineRenderer renderer, CameraFrame frame) => renderer.EnqueuePass(pass);
+
+        sealed class InnerPass : RenderPass { }
+    }
+
     sealed class ThrowingFeature : RenderFeature
     {
         public override void Create() { }
