@@ -44,6 +44,13 @@ public static partial class RenderPipeline
     /// <summary>Raised after each camera has rendered.</summary>
     public static event Action<RenderContext, RenderCamera>? EndCameraRendering;
 
+    /// <summary>
+    /// Changes each time a new engine starts, which clears every callback above (as the engine log clears its
+    /// listeners): a static subscriber that subscribes once keeps the generation it subscribed in and subscribes
+    /// again when it differs.
+    /// </summary>
+    public static int Generation { get; private set; }
+
     /// <summary>Swaps front and back face culling of every draw while set (for mirrored renders).</summary>
     public static bool InvertCulling { get; set; }
 
@@ -82,6 +89,7 @@ public static partial class RenderPipeline
     internal static void ResetForNewEngine()
     {
         Detach();
+        Generation++;
         ShaderVariants.Reset(null);
         defaultAsset = qualityAsset = null;
         BeginContextRendering = EndContextRendering = null;

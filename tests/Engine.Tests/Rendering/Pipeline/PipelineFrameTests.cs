@@ -56,6 +56,19 @@ public sealed class PipelineFrameTests : RenderTest
     }
 
     [Fact]
+    public void A_new_engine_clears_the_callbacks_and_changes_the_generation()
+    {
+        int calls = 0, generation = RenderPipeline.Generation;
+        RenderPipeline.EndContextRendering += (_, _) => calls++;
+        Frames(1);
+        App.Dispose();
+        using var next = HeadlessEngine.Create(out var clock, out _);
+        next.StepFrames(clock, 1);
+        Assert.Equal(1, calls);
+        Assert.NotEqual(generation, RenderPipeline.Generation);
+    }
+
+    [Fact]
     public void A_frame_without_cameras_still_makes_a_render_call_with_an_empty_list()
     {
         int calls = -1;
