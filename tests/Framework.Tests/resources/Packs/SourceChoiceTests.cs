@@ -195,6 +195,27 @@ public class SourceChoiceTests : DownloadTest
         got[0].b!.Unload(true);
     }
 
+    [Theory]
+    [InlineData("update folder")]
+    [InlineData("built-in pack")]
+    [InlineData("expansion file at the local version")]
+    [InlineData("expansion file with the server version")]
+    public void A_sync_request_takes_a_pending_load_over_and_the_bundle_opens_once(string name)
+    {
+        Arrange(Cases[name].Steps);
+        var got = new List<(string name, Bundle? b)>();
+        M.LoadAB("x", (n, b) => got.Add((n, b)), ResPriority.Frame);
+        M.LoadAB("x", (n, b) => got.Add((n, b)), ResPriority.Async);
+        M.LoadAB(X, (n, b) => got.Add((n, b)), ResPriority.Sync);
+        Assert.Equal(new[] { "x", "x", X }, got.Select(g => g.name));
+        Assert.Equal(Cases[name].Sync, PayloadOf(got[0].b));
+        Assert.All(got, g => Assert.Same(got[0].b, g.b));
+        Settle();
+        Assert.Equal(3, got.Count);
+        Assert.DoesNotContain(EngineErrors, e => e.Contains("already open"));
+        got[0].b!.Unload(true);
+    }
+
     [Fact]
     public void A_sync_request_joining_a_download_answers_everyone_now_and_the_download_still_lands()
     {
