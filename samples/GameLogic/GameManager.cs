@@ -22,6 +22,17 @@ public static class GameManager
         Root = new SceneObject("SampleArena");
         Root.MarkKeepAcrossSceneLoads();
         Root.AddComponent<ArenaView>();
+        // A bundle the sample content offers only on its server: it arrives through the bundle download.
+        BackgroundBundles.Fetch(ok =>
+        {
+            if (ok) Base.Resource.QvABManager.Singleton.LoadAB("ui_extra", OnExtraLoaded, Base.Resource.ResPriority.Async);
+        });
+    }
+
+    static void OnExtraLoaded(string name, Bundle? bundle)
+    {
+        var text = bundle?.LoadAsset<TextResource>("extra")?.Text.Trim();
+        EngineLog.Log("GameLogic: " + name + " arrived: " + (text ?? "nothing"));
     }
 
     /// <summary>The build's name, from its metadata; "" for a build without one.</summary>
