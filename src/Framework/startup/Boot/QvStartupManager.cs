@@ -8,8 +8,8 @@ namespace Base.StartUp
     /// Runs everything between the end of the splash and the loading of the game logic module: it settles the
     /// channel and the language, installs the start-up views, reads the local configuration and resets the
     /// downloaded data of a changed app package; a debug start then calls back at once. Otherwise the update chain
-    /// runs, one downloader's completion starting the next. So far the chain is the version configuration; the steps
-    /// after it are not built, so its completion hands off straight away.
+    /// runs, one downloader's completion starting the next. So far the chain is the version configuration and the
+    /// forced update; the steps between them are not built yet.
     /// </summary>
     public class QvStartupManager
     {
@@ -70,10 +70,40 @@ namespace Base.StartUp
             QvVersionConfig.Singleton.CheckUpdate(selectLanguage, false);
         }
 
-        /// <summary>The step after the version configuration. The chain's later steps are not built yet: hand off.</summary>
+        /// <summary>The step after the version configuration. The steps up to the forced update are not built yet.</summary>
         void selectLanguage()
         {
-            EngineLog.Log("QvStartupManager: the start-up chain after the version configuration is not built yet; handing off to the game");
+            EngineLog.Log("QvStartupManager: the start-up steps between the version configuration and the forced update are not built yet");
+            updateForce();
+        }
+
+        /// <summary>The forced resource update with the version configuration's versions and addresses; skipped in review mode.</summary>
+        void updateForce()
+        {
+            var version = QvVersionConfig.Singleton;
+            if (QvVersionConfig.IsUnderMark)
+            {
+                QvDebuger.Err("审核状态跳过ForceFileList更新");
+                if (version.ForceLanguage.Length > 0) QvPathUtil.resLanguage = version.ForceLanguage;
+                startEnd();
+                return;
+            }
+            var force = QvForceFileList.Singleton;
+            force.ForceCheckVersion = version.ForceCheckForceVersion;
+            force.Reset(version.ForceResVersion);
+            force.SetUrlList(version.ForceResUrlList);
+            force.downloadUrlList = version.ForceDownloadUrlList;
+            QvPathUtil.InitPath();
+            QvLaunchFlowRecord.DoEvent(FlowEvent.CheckResUpdate, "");
+            force.CheckUpdate(QvLocalConfig.Singleton.LocalForceResVersion, startEnd);
+        }
+
+        /// <summary>The end of the chain: the forced version is kept (outside review mode), then the game may start. Its table loads are not built yet.</summary>
+        void startEnd()
+        {
+            QvGameSDK.CalculateNormalizeString(10);
+            QvLaunchFlowRecord.DoEvent(FlowEvent.UpdateResEnd, "");
+            if (!QvVersionConfig.IsUnderMark) QvLocalConfig.Singleton.SaveToLocal(QvVersionConfig.Singleton.ForceResVersion);
             callBack?.Invoke();
         }
 

@@ -16,7 +16,8 @@ public class StartupManagerTests : StartupTest
         HeadlessStartupViews.Output = output;
         AddRoutineManager();
         content = new TestContentServer(DataDir);
-        content.Put("config/1001/cn1/version.json", Encoding.UTF8.GetBytes("{\"app\": 1, \"forceRes\": 3}"));
+        content.Put("config/1001/cn1/version.json", Encoding.UTF8.GetBytes("{\"app\": 1, \"forceRes\": 3, \"forceResUrl\": \"force/list_{2}.json\"}"));
+        content.Put("force/list_3.json", Encoding.UTF8.GetBytes("{\"files\": []}"));
         QvLocalConfig.ChannelUrlOverride = new[] { content.Host.Url };
     }
 
@@ -92,12 +93,15 @@ public class StartupManagerTests : StartupTest
         Frames(3);
         Assert.Equal(1, called);
         Assert.Equal(3, QvVersionConfig.Singleton.ForceResVersion);
-        Assert.Equal(new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate }, QvLaunchFlowRecord.Reported);
-        Assert.Equal(2, SdkCalls("doRecordUeserInfo").Count());
+        // the forced update fetched its list, which names nothing to download
+        Assert.Equal(new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate, FlowEvent.CheckResUpdate, FlowEvent.CheckResUpdateResult, FlowEvent.UpdateResEnd },
+            QvLaunchFlowRecord.Reported);
+        Assert.Equal(5, SdkCalls("doRecordUeserInfo").Count());
         Assert.Single(content.Requests("/config/1001/cn1/version.json", NetLimit));
+        Assert.Single(content.Requests("/force/list_3.json", NetLimit));
         Assert.Contains("loading: " + QvLanguageConfig.checkForUpdate, output.ToString());
         Assert.True(Logged("startUp QvVersionConfig"));
-        Assert.True(Logged("the start-up chain after the version configuration is not built yet"));
+        Assert.True(Logged("the start-up steps between the version configuration and the forced update are not built yet"));
     }
 
     [Theory]
