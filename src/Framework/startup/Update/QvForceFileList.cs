@@ -209,7 +209,8 @@ namespace Base.StartUp
         {
             try
             {
-                return JSONNode.Parse(data).AsObject?["files"].AsArray;
+                var files = JSONNode.Parse(data).AsObject?["files"];
+                return files is { IsArray: true } ? files.AsArray : null;
             }
             catch (JSONFormatException e)
             {
