@@ -112,7 +112,10 @@ namespace Base.StartUp
             tmpJson[key] = entry.md5;
             loadedMap[key] = true;
             lastProgressTime = GameClock.Time;
-            later(0.5f, tryComplete);
+            // The last file completes the update at once; before that the check waits a moment, as the resume
+            // record is kept at most every few seconds anyway.
+            if (loadedMap.Count >= fileMap.Count) tryComplete();
+            else later(0.5f, tryComplete);
         }
 
         /// <summary>Progress of one file: the bytes of every running file and of the files written, against the total.</summary>
