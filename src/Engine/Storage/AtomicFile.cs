@@ -31,6 +31,27 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Writes <paramref name="bytes"/> into a new temporary file in the folder of <paramref name="target"/> and
+    /// returns its name, for <see cref="MoveOver"/> to flush and move over the target later (a writer that hands the
+    /// flush to another thread). On failure nothing is left behind.
+    /// </summary>
+    public static string WriteTemp(string target, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = NewTempPath(target);
+        try
+        {
+            using var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+            file.Write(bytes);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        return tmp;
+    }
+
+    /// <summary>
     /// Moves a finished file over <paramref name="target"/> (or to it when there is none): its bytes are flushed to
     /// the disk first, then it replaces the target whole. It must sit in the target's folder, where the move is a
     /// rename; <see cref="NewTempPath"/> gives such a name.
