@@ -16,6 +16,12 @@ public class ForceFileListFaultTests : ForceUpdateTest
 
     int RequestsOf(string path) => FileRequests().Count(p => p == path);
 
+    List<string> AllRequests()
+    {
+        Content.Reaches(h => h.InFlight == 0, NetLimit);
+        return Content.Host.Log.Snapshot().Select(r => r.Path).ToList();
+    }
+
     void NothingBadKept()
     {
         Assert.False(File.Exists(QvPathUtil.GetForceABPath(Module.Res)));
@@ -66,6 +72,18 @@ public class ForceFileListFaultTests : ForceUpdateTest
         Content.Host.Faults.Clear();
         CompletesWithTheTrueFiles();
         Assert.Empty(Popup.Shown);
+    }
+
+    [Fact]
+    public void Each_restart_asks_the_next_download_base()
+    {
+        Publish(2, Good, Module);
+        var bases = new List<string> { Content.Url("gone/{0}/"), Content.Url("also-gone/{0}/"), FilesBase };
+        Check(2, 0, bases);
+        PumpUntilCalledBack();
+        var asked = AllRequests().Where(p => p.EndsWith("/ds_pkg_711_.bytes", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "/gone/2/ds_pkg_711_.bytes", "/also-gone/2/ds_pkg_711_.bytes", ModulePath }, asked);
+        Assert.Equal(2, Restarts);
     }
 
     [Fact]
