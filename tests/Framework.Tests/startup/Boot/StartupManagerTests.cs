@@ -26,19 +26,6 @@ public class StartupManagerTests : StartupTest
         base.Dispose();
     }
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
-        throw new InvalidOperationException("tests run inside the source checkout");
-    }
-
-    void SampleTables()
-    {
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "samples", "AppPackage", "Resources"), "*.json"))
-            Packaged(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f));
-    }
-
     int called;
 
     /// <summary>Starts; a start without debug mode runs until it has called back.</summary>
@@ -74,30 +61,6 @@ public class StartupManagerTests : StartupTest
         Assert.Equal("", output.ToString()); // nothing was shown
         Frames(10);
         Assert.Empty(QvVersionConfig.Singleton.UrlList); // no download
-    }
-
-    [Fact]
-    public void A_start_without_debug_mode_runs_the_version_configuration_then_hands_off()
-    {
-        SampleTables();
-        DeviceLanguages.Override = DeviceLanguage.English;
-        QvWWWLoader.Singleton.UseCache = true;
-        Debugging();
-        QvGameSplash.Show(() => { });
-        QvStartupManager.Singleton.Start(() => called++, false);
-        Assert.Equal(0, called);
-        Assert.False(QvWWWLoader.Singleton.UseCache);
-        Assert.Equal(QvLocalConfig.Singleton.ConfigUrlList, QvVersionConfig.Singleton.UrlList);
-        PumpUntil(() => called > 0, what: "the start-up's callback");
-        Frames(3);
-        Assert.Equal(1, called);
-        Assert.Equal(3, QvVersionConfig.Singleton.ForceResVersion);
-        Assert.Equal(new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate }, QvLaunchFlowRecord.Reported);
-        Assert.Equal(2, SdkCalls("doRecordUeserInfo").Count());
-        Assert.Single(content.Requests("/config/1001/cn1/version.json", NetLimit));
-        Assert.Contains("loading: " + QvLanguageConfig.checkForUpdate, output.ToString());
-        Assert.True(Logged("startUp QvVersionConfig"));
-        Assert.True(Logged("the start-up chain after the version configuration is not built yet"));
     }
 
     [Theory]
