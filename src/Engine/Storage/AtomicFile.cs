@@ -46,6 +46,59 @@ public static class AtomicFile
         Replace(from, to);
     }
 
+    /// <summary>
+    /// Deletes the temporary files that writers which are no longer running left in <paramref name="folder"/> (and
+    /// its subfolders when <paramref name="recursive"/>): a process killed in the middle of a write leaves its
+    /// temporary file behind, never a half target. Temporary files of this process and of running processes stay.
+    /// Returns how many were deleted; a file that cannot be deleted is skipped.
+    /// </summary>
+    public static int RemoveOrphans(string folder, bool recursive)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(folder, ".*.tmp", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (var file in files)
+        {
+            if (WriterOf(Path.GetFileName(file)) is not { } pid || pid == Environment.ProcessId || IsRunning(pid)) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>The process id in a name that <see cref="NewTempPath"/> made (".NAME.PID.RANDOM.tmp"); null for any other name.</summary>
+    static int? WriterOf(string name)
+    {
+        var parts = name.Split('.');
+        if (parts.Length < 5 || parts[0].Length != 0 || parts[^1] != "tmp" || parts[^2].Length != 8) return null;
+        return int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Copies <paramref name="source"/> over <paramref name="target"/> through a temporary file in the target's folder.</summary>
     public static void CopyOver(string source, string target) =>
         WriteThrough(target, source, static (file, from) =>

@@ -55,13 +55,6 @@ namespace Base.StartUp
             skipped("handing the app version and addresses to the app package update", "QvApplicationUpdater");
 
         /// <summary>
-        /// <c>QvForceFileList.Singleton</c>: <c>ForceCheckVersion = vc.ForceCheckForceVersion</c>,
-        /// <c>Reset(vc.ForceResVersion)</c>, <c>SetUrlList(vc.ForceResUrlList)</c>, <c>downloadUrlList = vc.ForceDownloadUrlList</c>.
-        /// </summary>
-        static void handOverForceFileList(QvVersionConfig vc) =>
-            skipped("handing the forced version and addresses to the forced update", "QvForceFileList");
-
-        /// <summary>
         /// <c>QvBackFileList.Singleton</c>: <c>downloadType = vc.BackDownloadType</c>, <c>Reset(vc.BackResVersion)</c>,
         /// <c>SetUrlList(vc.BackResUrlList)</c>, <c>downloadUrlList = vc.BackDownloadUrlList</c>.
         /// </summary>
@@ -106,13 +99,6 @@ namespace Base.StartUp
         {
             skipped("the app package check", "QvApplicationUpdater");
             endBaseCheck();
-        }
-
-        /// <summary><c>QvForceFileList.Singleton.CheckUpdate(localVersion, startEnd)</c>.</summary>
-        void checkForceFileList(int localVersion)
-        {
-            skipped("the forced resource update", "QvForceFileList");
-            startEnd();
         }
 
         /// <summary><c>QvConfigManager.Singleton.LoadBeans(forceReload)</c>: the configuration tables for the game logic module.</summary>

@@ -207,7 +207,11 @@ namespace Base.StartUp
             }
 
             handOverAppUpdater(vc);
-            handOverForceFileList(vc);
+            var force = QvForceFileList.Singleton;
+            force.ForceCheckVersion = vc.ForceCheckForceVersion;
+            force.Reset(vc.ForceResVersion);
+            force.SetUrlList(vc.ForceResUrlList);
+            force.downloadUrlList = vc.ForceDownloadUrlList;
             handOverBackFileList(vc);
             handOverServerList(vc);
             handOverNotice(vc);
@@ -309,7 +313,7 @@ namespace Base.StartUp
             }
             QvPathUtil.InitPath();
             QvLaunchFlowRecord.DoEvent(FlowEvent.CheckResUpdate, "");
-            checkForceFileList(QvLocalConfig.Singleton.LocalForceResVersion);
+            QvForceFileList.Singleton.CheckUpdate(QvLocalConfig.Singleton.LocalForceResVersion, startEnd);
         }
 
         void startEnd()

@@ -16,7 +16,8 @@ public class StartupManagerTests : StartupTest
         HeadlessStartupViews.Output = output;
         AddRoutineManager();
         content = new TestContentServer(DataDir);
-        content.Put("config/1001/cn1/version.json", Encoding.UTF8.GetBytes("{\"app\": 1, \"forceRes\": 3}"));
+        content.Put("config/1001/cn1/version.json", Encoding.UTF8.GetBytes("{\"app\": 1, \"forceRes\": 3, \"forceResUrl\": \"force/list_{2}.json\"}"));
+        content.Put("force/list_3.json", Encoding.UTF8.GetBytes("{\"files\": []}"));
         QvLocalConfig.ChannelUrlOverride = new[] { content.Host.Url };
     }
 

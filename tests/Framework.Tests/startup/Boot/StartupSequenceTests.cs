@@ -50,12 +50,24 @@ public class StartupSequenceTests : StartupTest
         BeginProcess();
     }
 
-    /// <summary>Serves the sample's version configuration with the top-level keys of <paramref name="changes"/> replaced.</summary>
+    /// <summary>
+    /// Serves the sample's version configuration with the top-level keys of <paramref name="changes"/> replaced, and
+    /// a forced list of its forced version that names nothing (unless one is served already).
+    /// </summary>
     void Serve(string changes = "{}", string path = VersionPath)
     {
         var doc = JSONNode.Parse(File.ReadAllText(Path.Combine(RepoRoot(), "samples", "ContentSource", "version.json"))).AsObject!;
         foreach (var (key, value) in JSONNode.Parse(changes).AsObject!) doc[key] = value;
         content.Put(path, Encoding.UTF8.GetBytes(doc.ToString()));
+        var list = "force/list_" + doc["forceRes"].AsInt + ".json";
+        if (!File.Exists(Path.Combine(content.Root, list))) content.Put(list, Encoding.UTF8.GetBytes("{\"files\": []}"));
+    }
+
+    /// <summary>The paths the content server was asked for, in order.</summary>
+    List<string> Requested()
+    {
+        content.Reaches(h => h.InFlight == 0, NetLimit);
+        return content.Host.Log.Snapshot().Select(r => r.Path).ToList();
     }
 
     /// <summary>Runs the start-up until it calls back or shows a dialog, then a few frames more.</summary>
@@ -88,6 +100,10 @@ public class StartupSequenceTests : StartupTest
     [Fact]
     public void A_start_runs_its_stages_in_order_and_ends_with_the_views_disposed()
     {
+        var bundle = new BundleWriter("ui_a.9").AddText("payload.txt", "a").ToArray();
+        content.Put("force/files/2/ui_a.9", bundle);
+        content.Put("force/list_2.json", Encoding.UTF8.GetBytes(
+            "{\"files\": [{\"res\": \"ui_a.9\", \"md5\": \"" + QvPathUtil.GetMd5(bundle) + "\", \"ver\": 2, \"size\": " + bundle.Length + ", \"level\": 0}]}"));
         Serve("""{"ipMarkCheck": true}""");
         Start();
         Assert.Equal(1, called);
@@ -99,7 +115,6 @@ public class StartupSequenceTests : StartupTest
             "handing the version configuration's addresses to the version re-check",
             "the event mark \"启动游戏\"",
             "handing the app version and addresses to the app package update",
-            "handing the forced version and addresses to the forced update",
             "handing the background version and addresses to the background list",
             "handing the server-list version and addresses to the server list",
             "handing the notice version and addresses to the notices",
@@ -108,7 +123,6 @@ public class StartupSequenceTests : StartupTest
             "handing the address to the device mark",
             "the device-mark check",
             "the app package check",
-            "the forced resource update",
             "loading the configuration tables",
             "fetching the server list",
             "fetching the notices",
@@ -118,9 +132,16 @@ public class StartupSequenceTests : StartupTest
         // finds no language view and the start-up goes on in the language it settled.
         Assert.True(LineOf("startUp QvVersionConfig") < LineOf("the event mark \"启动游戏\" skipped"));
         Assert.True(LineOf("no language view is installed; going on in english") < LineOf("handing the app version"));
-        Assert.True(LineOf("the app package check skipped") < LineOf("最终使用语言>english"));
-        Assert.Equal(new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate, FlowEvent.CheckResUpdate, FlowEvent.UpdateResEnd }, QvLaunchFlowRecord.Reported);
-        Assert.Single(content.Requests("/" + VersionPath, NetLimit));
+        Assert.True(LineOf("the app package check skipped") < LineOf("startUp QvForceFileList"));
+        Assert.True(LineOf("startUp QvForceFileList") < LineOf("loading the configuration tables skipped"));
+        Assert.True(LineOf("loading the configuration tables skipped") < LineOf("最终使用语言>english"));
+        Assert.Equal(new[]
+        {
+            FlowEvent.Launch, FlowEvent.CheckAppUpdate, FlowEvent.CheckResUpdate, FlowEvent.CheckResUpdateResult, FlowEvent.UpdateRes, FlowEvent.UpdateResEnd,
+        }, QvLaunchFlowRecord.Reported);
+        Assert.Equal(new[] { "/" + VersionPath, "/force/list_2.json", "/force/files/2/ui_a.9" }, Requested());
+        Assert.True(File.Exists(QvPathUtil.GetForceABPath("ui_a.9")));
+        Assert.Equal(2, QvLocalConfig.Singleton.LocalForceResVersion);
         Assert.Equal("JiangChengYuanTi_english", QvStartupManager.DefaultFontName);
         Assert.Null(QvStartupTip.popupView);
         Assert.Null(QvStartupTip.loadingView);
@@ -202,7 +223,7 @@ public class StartupSequenceTests : StartupTest
         Assert.Equal(0, called);
         Assert.False(Settings.HasKey(QvStartupManager.RepairMarkerKey));
         Assert.True(File.Exists(QvPathUtil.abforcepath + "ui_old.9")); // no repair ran
-        Assert.DoesNotContain("the forced resource update", Skipped());
+        Assert.DoesNotContain("/force/list_2.json", Requested());
         Assert.Equal(answer == AutoAnswer.Yes, App.QuitRequested); // the only button quits
     }
 
@@ -274,7 +295,7 @@ public class StartupSequenceTests : StartupTest
         Assert.Equal(1, called);
         Assert.True(QvVersionConfig.IsUnderMark);
         Assert.True(Logged("审核状态跳过ForceFileList更新"));
-        Assert.DoesNotContain("the forced resource update", Skipped());
+        Assert.DoesNotContain("/force/list_4.json", Requested());
         Assert.DoesNotContain(FlowEvent.CheckResUpdate, QvLaunchFlowRecord.Reported);
         Assert.Equal(0, QvLocalConfig.Singleton.LocalForceResVersion);
         Assert.False(File.Exists(QvPathUtil.GetConfigPath() + QvPathUtil.BuildInVersionConfigName));
