@@ -356,9 +356,12 @@ public class StartupSequenceTests : StartupTest
     }
 
     [Theory]
-    [InlineData("chinese", "chinese")]
-    [InlineData("../chinese", "english")]
-    public void A_chosen_language_that_is_no_safe_code_is_logged_and_the_start_up_goes_on_in_the_current_one(string chosen, string expected)
+    [InlineData("chinese", "", "chinese")]
+    [InlineData("../chinese", "", "english")]
+    [InlineData("chinese", "chinesetraditional", "chinesetraditional")]
+    [InlineData("chinese", "..\\x", "chinese")]
+    public void Language_codes_that_are_no_safe_folder_names_are_logged_and_the_start_up_goes_on_in_the_current_language(
+        string chosen, string forced, string expected)
     {
         Serve();
         var view = new RecordingLanguage();
@@ -368,12 +371,17 @@ public class StartupSequenceTests : StartupTest
         QvStartupTip.langaugeView = view;
         PumpUntil(() => view.Shown > 0, what: "the language choice");
         Assert.Equal("english", view.Default);
+        // The game may set the forced language too; the document's own value is checked when it is read.
+        QvVersionConfig.Singleton.ForceLanguage = forced;
         view.Answer!(chosen);
         PumpUntil(() => called > 0, what: "the start-up's end");
 
         Assert.Equal(expected, QvPathUtil.resLanguage);
-        Assert.Equal(chosen == expected, QvForceManager.Singleton.LoadLanguageList().Contains(chosen));
-        Assert.Equal(chosen == expected, Settings.GetString(QvLanguageConfig.LanguageSetKey) == chosen);
-        Assert.Equal(chosen != expected, Logged("the chosen language is not a usable language code; ignored"));
+        bool chosenTaken = !chosen.Contains('/', StringComparison.Ordinal);
+        Assert.Equal(chosenTaken, QvForceManager.Singleton.LoadLanguageList().Contains(chosen));
+        Assert.Equal(!chosenTaken, Logged("the chosen language is not a usable language code; ignored"));
+        bool forcedTaken = forced.Length > 0 && !forced.Contains('\\', StringComparison.Ordinal);
+        Assert.Equal(forced.Length > 0 && !forcedTaken, Logged("\"ForceLanguage\" is not a usable language code; ignored"));
+        Assert.Equal(forcedTaken ? forced : chosenTaken ? chosen : "", Settings.GetString(QvLanguageConfig.LanguageSetKey));
     }
 }
