@@ -347,6 +347,10 @@ namespace Base.StartUp
             QvDebuger.Log("最终使用语言>" + QvPathUtil.resLanguage);
         }
 
-        internal static void ResetStatics() => singleton = null;
+        internal static void ResetStatics()
+        {
+            singleton = null;
+            DefaultFontName = "";
+        }
     }
 }

@@ -127,4 +127,17 @@ public class StartupManagerTests : StartupTest
         Assert.False(File.Exists(QvPathUtil.abforcepath + "old.9"));
         Assert.Equal(4, QvLocalConfig.Singleton.LocalForceResVersion);
     }
+
+    [Theory]
+    [InlineData("chinese", "JiangChengYuanTi", "FZZhengHeiS-EB-GB")]
+    [InlineData("thai", "JiangChengYuanTi_thai", "FZZhengHeiS-EB-GB_thai")]
+    [InlineData("german", "JiangChengYuanTi_english", "FZZhengHeiS-EB-GB_english")]
+    [InlineData("japanese", "JiangChengYuanTi_chinesetraditional", "FZZhengHeiS-EB-GB_chinesetraditional")]
+    public void The_UI_fonts_of_a_language_are_its_own_or_those_of_the_language_whose_glyphs_serve_it(string language, string main, string heading)
+    {
+        Assert.Equal((main, heading), QvStartupManager.LanguageFontNames(language));
+        QvPathUtil.resLanguage = language;
+        QvStartupManager.Singleton.InitLanguageFont();
+        Assert.Equal(main, QvStartupManager.DefaultFontName);
+    }
 }
