@@ -1,31 +1,15 @@
-using System.Text.Json;
-using Client;
-
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Boots without debug mode through the whole start-up sequence: the sample content as the embedded server serves
-/// it, and variants of its version configuration (Fixtures/version) served by a content server in this process.
+/// Boots without debug mode through the whole start-up sequence against variants of the sample's version
+/// configuration (Fixtures/version), served by a content server in this process. The plain boot that takes the
+/// sample's forced update is ForcedUpdateTests.
 /// </summary>
 public class StartupSequenceTests
 {
     const string VersionPath = "/config/1001/cn1/version.json";
     const string HandOff = "GameManager.Initialize debug=False";
     const string BuildLine = "GameLogic build content-2";
-
-    /// <summary>The forced list's files that an English client fetches, as request paths.</summary>
-    static List<string> ForcedFilesForEnglish()
-    {
-        var list = Path.Combine(SampleContent.EnsureContent(ClientRun.RepoRoot, TextWriter.Null), "force", "list_2.json");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(list));
-        return doc.RootElement.GetProperty("files").EnumerateArray()
-            .Select(f => (res: f.GetProperty("res").GetString()!, ver: f.GetProperty("ver").GetInt32()))
-            .Where(f => !f.res.Contains('/') || f.res.StartsWith("english/", StringComparison.Ordinal))
-            .Select(f => "/force/files/" + f.ver + "/" + f.res).ToList();
-    }
-
-    static List<string> RequestLog(string data) =>
-        File.ReadAllLines(Path.Combine(data, ContentEndpoint.LogName)).Select(l => l.Split('\t')[2]).ToList();
 
     static int Count(string text, string of)
     {
@@ -39,25 +23,6 @@ public class StartupSequenceTests
         var r = ClientRun.Run(args);
         Assert.True(r.ExitCode is 0 or 3, $"exit {r.ExitCode}\n{r.Stderr}");
         return r;
-    }
-
-    [Fact]
-    public void A_boot_takes_the_forced_update_and_runs_its_module_and_the_next_boot_fetches_no_forced_file()
-    {
-        var data = ClientRun.NewTempDir("e2e-seq");
-        var args = new[] { "--headless", "--exit-after-handoff", "--auto-answer", "yes", "--data-dir", data };
-        var first = Boot(args);
-        Assert.Equal(0, first.ExitCode);
-        Assert.Equal(new[] { HandOff, BuildLine }, first.GameLines.Take(2));
-        var requests = RequestLog(data);
-        Assert.Equal(new[] { VersionPath, "/force/list_2.json" }, requests.Take(2));
-        var files = requests.Skip(2).ToList();
-        Assert.Equal(ForcedFilesForEnglish().Order(StringComparer.Ordinal), files.Order(StringComparer.Ordinal));
-
-        var second = Boot(args);
-        Assert.Equal(0, second.ExitCode);
-        Assert.Equal(new[] { HandOff, BuildLine }, second.GameLines.Take(2));
-        Assert.Equal(new[] { VersionPath }, RequestLog(data).Skip(requests.Count));
     }
 
     [Fact]
@@ -89,7 +54,8 @@ public class StartupSequenceTests
         Assert.Equal(0, second.ExitCode);
         Assert.DoesNotContain(second.StdoutLines, l => l.StartsWith("popup: ", StringComparison.Ordinal));
         Assert.Equal(new[] { HandOff, BuildLine }, second.GameLines.Take(2));
-        Assert.Contains("/force/list_2.json", content.Requested());
+        Assert.Contains("/" + ForcedList.ListPath, content.Requested());
+        ForcedList.AssertComplete(data, content.Root);
         Assert.DoesNotContain("\"_StartUp_Repair_Game\"", File.ReadAllText(Path.Combine(data, "settings.json")));
 
         int before = content.Requested().Count;
@@ -108,13 +74,15 @@ public class StartupSequenceTests
         var first = Boot(content.Boot(data));
         Assert.Equal(0, first.ExitCode);
         Assert.Equal(new[] { HandOff, BuildLine }, first.GameLines.Take(2));
-        Assert.Contains("/force/list_2.json", content.Requested());
+        Assert.Contains("/" + ForcedList.ListPath, content.Requested());
 
         int before = content.Requested().Count;
         var second = Boot(content.Boot(data));
         Assert.Equal(0, second.ExitCode);
         Assert.Equal(new[] { HandOff, BuildLine }, second.GameLines.Take(2));
         Assert.Equal(new[] { VersionPath }, content.Requested().Skip(before));
+        // (after the second start: wiping every setting took the data folder's folder names, which each start stores again)
+        ForcedList.AssertComplete(data, content.Root);
         Assert.Equal(1, Count(File.ReadAllText(Path.Combine(data, "engine.log")), "修复客户端>"));
     }
 
