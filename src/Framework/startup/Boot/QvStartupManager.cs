@@ -307,7 +307,8 @@ namespace Base.StartUp
             if (QvVersionConfig.IsUnderMark)
             {
                 QvDebuger.Err("审核状态跳过ForceFileList更新");
-                if (vc.ForceLanguage.Length > 0 && IsLanguageCode(vc.ForceLanguage, "\"ForceLanguage\"")) QvPathUtil.resLanguage = vc.ForceLanguage;
+                // An unusable code was logged when the language step met it.
+                if (QvPathUtil.IsSafeFolderName(vc.ForceLanguage)) QvPathUtil.resLanguage = vc.ForceLanguage;
                 startEnd();
                 return;
             }
