@@ -26,7 +26,7 @@ public class ForceUpdateBench
 
     string root = "";
     ContentHost? server;
-    EngineApp? app;
+    BenchEngine? engine;
     HttpClient? http;
     string[] urls = Array.Empty<string>();
     readonly List<byte[]> bodies = new();
@@ -53,18 +53,7 @@ public class ForceUpdateBench
         server = ContentHost.Start(new ContentHostOptions { Root = content });
         urls = Enumerable.Range(0, Count).Select(i => server.Url + $"files/2/f{i:000}.9").ToArray();
 
-        FrameworkState.Reset();
-        EngineLog.EchoToStderr = false;
-        app = new EngineApp(new EngineOptions
-        {
-            Title = "bench",
-            TargetFps = 0,
-            DataFolder = Path.Combine(root, "data"),
-            TimeSource = new SystemTimeSource(),
-        }, new HeadlessBackend(640, 360));
-        app.Open();
-        new SceneObject("launcher").AddComponent<QvRoutineManager>();
-        app.Step();
+        engine = new BenchEngine(Path.Combine(root, "data"));
         QvPathUtil.resLanguage = "english";
         http = new HttpClient();
     }
@@ -73,8 +62,7 @@ public class ForceUpdateBench
     public void Cleanup()
     {
         http?.Dispose();
-        app?.Dispose();
-        FrameworkState.Reset();
+        engine?.Dispose();
         server?.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
@@ -121,23 +109,9 @@ public class ForceUpdateBench
     [Benchmark]
     public int ForceUpdate_60fps() => Update(PacedFrame);
 
-    void FastFrame() => app!.Step();
+    void FastFrame() => engine!.FastFrame();
 
-    static readonly long FrameTicks = Stopwatch.Frequency / 60;
-    long nextFrame;
-
-    void PacedFrame()
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (nextFrame - now > FrameTicks || nextFrame < now) nextFrame = now;
-        while ((now = Stopwatch.GetTimestamp()) < nextFrame)
-        {
-            if (nextFrame - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
-            else Thread.SpinWait(64);
-        }
-        nextFrame += FrameTicks;
-        app!.Step();
-    }
+    void PacedFrame() => engine!.PacedFrame();
 
     int Update(Action frame)
     {
@@ -148,7 +122,7 @@ public class ForceUpdateBench
         force.downloadUrlList = new List<string> { server.Url + "files/{0}/" };
         bool done = false;
         force.CheckUpdate(0, () => done = true);
-        nextFrame = 0;
+        engine!.RestartPace();
         var limit = Stopwatch.StartNew();
         while (!done)
         {
