@@ -12,9 +12,13 @@ namespace Base.StartUp
         /// <summary>Automatic restarts of the file downloads before the no-network prompt.</summary>
         const int AutoRestarts = 3;
 
+        /// <summary>The write-error question of this round is open.</summary>
+        bool writeErrorAsked;
+
         /// <summary>A round of file requests from the next download base, with the watchdog armed.</summary>
         protected virtual void startDownload()
         {
+            writeErrorAsked = false;
             QvLaunchFlowRecord.DoEvent(FlowEvent.UpdateRes, ((int)HostDevice.Reachability).ToString(CultureInfo.InvariantCulture));
             checkTipFilesFailed();
             downloadFileList();
@@ -104,6 +108,9 @@ namespace Base.StartUp
             if (result.WriteError != null)
             {
                 QvDebuger.Err("写文件出错 ForceFileList", path, result.WriteError);
+                // One question per round: a full disk fails every file of it, and one retry asks for them all.
+                if (writeErrorAsked) return;
+                writeErrorAsked = true;
                 QvStartupTip.Singleton.TipWriteFileError(ClassName, startDownload, null);
                 return;
             }

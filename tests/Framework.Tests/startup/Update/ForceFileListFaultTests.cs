@@ -127,20 +127,22 @@ public class ForceFileListFaultTests : ForceUpdateTest
     }
 
     [Fact]
-    public void A_file_that_cannot_be_written_asks_the_player_and_a_retry_fetches_it_again()
+    public void Files_that_cannot_be_written_ask_the_player_once_and_a_retry_fetches_them_again()
     {
         Publish(2, Good, Module);
-        var blocker = QvPathUtil.GetForceABPath(Module.Res)!;
-        Directory.CreateDirectory(Path.Combine(blocker, "in-the-way"));
+        var blockers = new[] { QvPathUtil.GetForceABPath(Module.Res)!, QvPathUtil.GetForceABPath(Good.Res)! };
+        foreach (var b in blockers) Directory.CreateDirectory(Path.Combine(b, "in-the-way"));
         Check(2, 0);
-        Pump(() => Popup.Shown.Count > 0, what: "the write-error question");
-        Assert.Contains(EngineErrors, e => e.StartsWith("写文件出错 ForceFileList", StringComparison.Ordinal));
-        Assert.False(ForceConf().HasKey(Module.Res));
+        Pump(() => EngineErrors.Count(e => e.StartsWith("写文件出错 ForceFileList", StringComparison.Ordinal)) == 2, what: "two write errors");
+        Frames(5);
+        Assert.Single(Popup.Shown);
+        Assert.Empty(ForceConf());
 
-        Directory.Delete(blocker, true);
+        foreach (var b in blockers) Directory.Delete(b, true);
         Popup.Last.yes!();
         CompletesWithTheTrueFiles();
         Assert.Equal(2, RequestsOf(ModulePath));
+        Assert.Single(Popup.Shown);
     }
 
     [Fact]
