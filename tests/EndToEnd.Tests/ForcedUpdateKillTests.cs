@@ -45,7 +45,7 @@ public class ForcedUpdateKillTests
     /// </summary>
     static void Trickle(ContentHost server, string content)
     {
-        foreach (var (key, ver, _) in ForcedList.Entries(content, "english").Concat(ForcedList.Entries(content, "chinese")).Distinct())
+        foreach (var (key, ver, _) in ForcedList.Entries(content, null))
             server.Faults.Add($"/force/files/{ver}/{key}:trickle=" + (key.EndsWith(".bytes", StringComparison.Ordinal) ? 600 : 30));
     }
 

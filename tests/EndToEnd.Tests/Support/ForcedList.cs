@@ -8,8 +8,8 @@ public static class ForcedList
 {
     public const string ListPath = "force/list_2.json";
 
-    /// <summary>The listed files a client of <paramref name="language"/> takes: key, version and the served file.</summary>
-    public static List<(string key, int ver, string served)> Entries(string contentRoot, string language)
+    /// <summary>The listed files a client of <paramref name="language"/> takes (every listed file for null): key, version and the served file.</summary>
+    public static List<(string key, int ver, string served)> Entries(string contentRoot, string? language)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(contentRoot, ListPath)));
         var result = new List<(string, int, string)>();
@@ -17,7 +17,7 @@ public static class ForcedList
         {
             var res = f.GetProperty("res").GetString()!;
             int slash = res.IndexOf('/', 1);
-            if (slash > 0 && res[..slash] != language) continue;
+            if (language != null && slash > 0 && res[..slash] != language) continue;
             int ver = f.GetProperty("ver").GetInt32();
             result.Add((res, ver, Path.Combine(contentRoot, "force", "files", ver.ToString(CultureInfo.InvariantCulture), res)));
         }
