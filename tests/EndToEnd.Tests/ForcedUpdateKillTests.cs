@@ -17,7 +17,7 @@ public class ForcedUpdateKillTests
     const int Kills = 20, KillsPerScenario = 3, MaxScenarios = 20;
 
     /// <summary>Latest moment of a kill after the forced list was answered: about the length of the trickled update.</summary>
-    const int LatestKillMs = 8000;
+    const int LatestKillMs = 7000;
 
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
@@ -50,7 +50,7 @@ public class ForcedUpdateKillTests
     }
 
     [Fact]
-    public void Killing_the_client_during_the_forced_update_never_leaves_a_bad_file_or_a_wrong_module()
+    public async Task Killing_the_client_during_the_forced_update_never_leaves_a_bad_file_or_a_wrong_module()
     {
         var content = ContentCopy();
         using var server = ContentHost.Start(new ContentHostOptions { Root = content });
@@ -95,12 +95,14 @@ public class ForcedUpdateKillTests
             }
 
             server.Faults.Clear();
+            // The killed client's answers end first, so the final run's figures are its own.
+            await server.WaitUntil(h => h.InFlight == 0, StartLimit);
             int beforeFinal = server.Log.Snapshot().Count;
             var final = ClientRun.Run(args, timeout: StartLimit);
             Assert.True(final.ExitCode == 0, $"scenario {s}, final run: exit {final.ExitCode}\n{final.Stderr}");
             Assert.Equal(new[] { "GameManager.Initialize debug=False", "GameLogic build content-2" }, final.GameLines.Take(2));
             ForcedList.AssertComplete(data, content);
-            fetchedByFinal.Add(server.Log.Snapshot().Skip(beforeFinal).Count(r => r.Path.StartsWith("/force/files/", StringComparison.Ordinal)));
+            fetchedByFinal.Add(server.Log.Snapshot().Skip(beforeFinal).Count(r => r.Path.StartsWith("/force/files/", StringComparison.Ordinal) && !r.Aborted));
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
 
