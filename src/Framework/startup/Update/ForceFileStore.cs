@@ -4,9 +4,6 @@ using Engine;
 
 namespace Base.StartUp
 {
-    /// <summary>What became of one downloaded file: stored, refused by its MD5 (with the digest found), or not written (with the reason).</summary>
-    internal readonly record struct StoreResult(bool Stored, string? Digest, string? WriteError);
-
     /// <summary>
     /// Checks downloaded files against their MD5 and stores them off the main thread, and hands each result back to
     /// the main thread: hashing and writing (flushed to the disk) cost more than the transfer of a file from a near
@@ -140,4 +137,7 @@ namespace Base.StartUp
             }
         }
     }
+
+    /// <summary>What became of one downloaded file: stored, refused by its MD5 (with the digest found), or not written (with the reason).</summary>
+    internal readonly record struct StoreResult(bool Stored, string? Digest, string? WriteError);
 }
