@@ -31,6 +31,8 @@ internal static class FrameworkState
         Base.Resource.QvObbManager.ResetStatics();
         Base.Resource.QvABDownLoader.ResetStatics();
         Base.StartUp.QvForceManager.ResetStatics();
+        Base.StartUp.QvForceFileList.ResetStatics();
+        Base.StartUp.ForceFileStore.ResetStatics();
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();
         BundleStreamExtension.QvBibEncryptFileStream.ResetStatics();
