@@ -19,8 +19,10 @@ public class ForcedUpdateTests
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Stderr}");
         Assert.Equal(HandOff, first.GameLines.Take(2));
 
-        // the version configuration, then the forced list, then its files
-        var paths = RequestedPaths(data);
+        // the version configuration, then the forced list, then its files (the sample game asks for its background
+        // list once it runs; that is the game's own request, not the start-up's)
+        var all = RequestedPaths(data);
+        var paths = all.Where(p => !p.StartsWith("/back/", StringComparison.Ordinal)).ToList();
         Assert.Equal("/config/1001/cn1/version.json", paths[0]);
         Assert.Equal("/" + ForcedList.ListPath, paths[1]);
         var content = Path.Combine(ClientRun.RepoRoot, "samples", "Content");
@@ -32,6 +34,7 @@ public class ForcedUpdateTests
         var second = ClientRun.Run(args);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Stderr}");
         Assert.Equal(HandOff, second.GameLines.Take(2));
-        Assert.Equal(new[] { "/config/1001/cn1/version.json" }, RequestedPaths(data).Skip(paths.Count));
+        Assert.Equal(new[] { "/config/1001/cn1/version.json" },
+            RequestedPaths(data).Skip(all.Count).Where(p => !p.StartsWith("/back/", StringComparison.Ordinal)));
     }
 }
