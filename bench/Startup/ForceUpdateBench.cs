@@ -25,16 +25,28 @@ public class ForceUpdateBench
     const int Count = 200, Size = 256 * 1024;
 
     string root = "";
+    string dataRoot = "";
     ContentHost? server;
     BenchEngine? engine;
     HttpClient? http;
     string[] urls = Array.Empty<string>();
     readonly List<byte[]> bodies = new();
 
+    /// <summary>
+    /// Where the data folder lies: on the disk, where every stored file is flushed before it is moved into place,
+    /// or in memory (a tmpfs such as /dev/shm, where a flush costs nothing), which leaves the update's own work
+    /// beside the transfer: the comparison the goal row stands for. The served files stay on the disk.
+    /// </summary>
+    [Params("disk", "memory")]
+    public string Storage { get; set; } = "disk";
+
     [GlobalSetup]
     public void Setup()
     {
+        var memory = Storage == "memory" && Directory.Exists("/dev/shm") ? "/dev/shm" : null;
+        if (Storage == "memory" && memory == null) throw new InvalidOperationException("no tmpfs at /dev/shm for the memory rows");
         root = Path.Combine(Path.GetTempPath(), "forcebench-" + Guid.NewGuid().ToString("N")[..8]);
+        dataRoot = Path.Combine(memory ?? root, "forcebench-data-" + Guid.NewGuid().ToString("N")[..8]);
         var content = Path.Combine(root, "content");
         var rng = new Random(7);
         var files = new JSONArray();
@@ -53,7 +65,7 @@ public class ForceUpdateBench
         server = ContentHost.Start(new ContentHostOptions { Root = content });
         urls = Enumerable.Range(0, Count).Select(i => server.Url + $"files/2/f{i:000}.9").ToArray();
 
-        engine = new BenchEngine(Path.Combine(root, "data"));
+        engine = new BenchEngine(dataRoot);
         QvPathUtil.resLanguage = "english";
         http = new HttpClient();
     }
@@ -65,6 +77,7 @@ public class ForceUpdateBench
         engine?.Dispose();
         server?.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(dataRoot, true); } catch (IOException) { }
     }
 
     /// <summary>A device without the update: no forced files, no forced version list (for every row, so all run one operation per iteration).</summary>
@@ -99,7 +112,7 @@ public class ForceUpdateBench
     [Benchmark]
     public int Durable_writes_alone()
     {
-        var folder = Path.Combine(root, "durable");
+        var folder = Path.Combine(dataRoot, "durable");
         Directory.CreateDirectory(folder);
         Parallel.For(0, Count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
             AtomicFile.WriteAllBytes(Path.Combine(folder, $"f{i:000}.9"), bodies[i]));
