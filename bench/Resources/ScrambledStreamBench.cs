@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Engine;
 using static BundleStreamExtension;
 
 namespace Bench.Resources;
@@ -22,11 +23,11 @@ public class ScrambledStreamBench
         var data = new byte[Size];
         new Random(1).NextBytes(data);
         plainFile = Path.Combine(dir, "plain.bin");
-        File.WriteAllBytes(plainFile, data);
+        AtomicFile.WriteAllBytes(plainFile, data);
         var key = NewKey(new Random(2));
         var scrambled = Scramble(data, key);
         ownFile = Path.Combine(dir, "own.9");
-        File.WriteAllBytes(ownFile, scrambled);
+        AtomicFile.WriteAllBytes(ownFile, scrambled);
         packFile = Path.Combine(dir, "pack.bytes");
         using var fs = File.Create(packFile);
         fs.Write(new byte[Offset]);

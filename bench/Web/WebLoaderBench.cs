@@ -38,12 +38,12 @@ public class WebLoaderBench
         for (int i = 0; i < SmallCount; i++)
         {
             rng.NextBytes(buf.AsSpan(0, SmallSize));
-            File.WriteAllBytes(Path.Combine(content, $"s{i}.bin"), buf.AsSpan(0, SmallSize).ToArray());
+            AtomicFile.WriteAllBytes(Path.Combine(content, $"s{i}.bin"), buf.AsSpan(0, SmallSize).ToArray());
         }
         for (int i = 0; i < LargeCount; i++)
         {
             rng.NextBytes(buf);
-            File.WriteAllBytes(Path.Combine(content, $"l{i}.bin"), buf);
+            AtomicFile.WriteAllBytes(Path.Combine(content, $"l{i}.bin"), buf);
         }
         server = ContentHost.Start(new ContentHostOptions { Root = content });
         small = Enumerable.Range(0, SmallCount).Select(i => server.Url + $"s{i}.bin").ToArray();

@@ -30,11 +30,20 @@ public sealed class ClientOptions
           --frames N               run N frames, then exit
           --screenshot FILE.png    save the last frame (of --frames, else frame 120) as a PNG
           --auto-answer yes|no     answer start-up dialogs without a player (headless)
-          --size WxH               window size (default 1280x720)
+          --size WxH               window size, each side 64 to 16384 (default 1280x720)
           --help                   this text
 
-        exit codes: 0 ok, 1 hand-off failed, 2 bad arguments or no display, 3 no hand-off within --frames, 4 screenshot failed
+        exit codes: 0 ok, 1 hand-off failed, 2 bad arguments, unusable data folder or no display, 3 no hand-off within --frames, 4 screenshot failed
         """;
+
+    /// <summary>
+    /// Bounds of a side of the window or headless screen. The upper one is the largest texture side GL drivers
+    /// commonly take, and keeps a headless frame (4 bytes a pixel) within 1 GiB.
+    /// </summary>
+    public const int MinSide = 64, MaxSide = 16384;
+
+    static bool Side(string s, out int v) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v is >= MinSide and <= MaxSide;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line reason.</summary>
     public static ClientOptions Parse(string[] args)
@@ -52,7 +61,10 @@ public sealed class ClientOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--app-dir": o.AppDir = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir.Length == 0) throw new ArgumentException("--data-dir needs a folder, not an empty value");
+                    break;
                 case "--content-url": o.ContentUrl = Value(); break;
                 case "--debug-mode": o.DebugMode = true; break;
                 case "--exit-after-handoff": o.ExitAfterHandoff = true; break;
@@ -67,8 +79,8 @@ public sealed class ClientOptions
                     break;
                 case "--size":
                     var parts = Value().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 64 || o.Height < 64)
-                        throw new ArgumentException("--size takes WIDTHxHEIGHT, each at least 64");
+                    if (parts.Length != 2 || !Side(parts[0], out o.Width) || !Side(parts[1], out o.Height))
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, each from {MinSide} to {MaxSide}");
                     break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");

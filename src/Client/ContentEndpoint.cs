@@ -47,13 +47,17 @@ public static class ContentEndpoint
         ContentHost host;
         try
         {
-            host = ContentHost.Start(new ContentHostOptions { Root = root, LogFile = Path.Combine(dataDir, LogName) });
+            // The address and the request log are settled here; the web stack comes up beside the engine's start-up,
+            // and a request made before it is up waits for it.
+            host = ContentHost.Begin(new ContentHostOptions { Root = root, LogFile = Path.Combine(dataDir, LogName) });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.WriteLine("client: cannot start the local content server: " + e.Message);
             return null;
         }
+        host.Ready.ContinueWith(t => log.WriteLine("client: the local content server did not start: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         Embedded = host;
         Url = host.Url;
         log.WriteLine($"content server: serving {host.Root} at {host.Url}");

@@ -48,6 +48,9 @@ public static class Program
 
     public static int Run(ClientOptions opts)
     {
+        // A given data folder is checked before the app package is looked for (which may build it); the default
+        // one needs the package's identifier and is checked right after the mount. Either way nothing has started.
+        if (opts.DataDir != null && !UsableDataFolder(opts.DataDir)) return ExitUsage;
         string appDir;
         try
         {
@@ -59,14 +62,20 @@ public static class Program
             return ExitUsage;
         }
 
+        // The content server comes up on a worker thread beside the package's mount and the engine's creation; only
+        // its address is needed, before the engine starts.
+        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir) : null;
         AppPackage.Mount(appDir);
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
-        Directory.CreateDirectory(dataDir);
-        using var content = ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error);
-        if (content == null) return ExitUsage;
+        if (opts.DataDir == null && !UsableDataFolder(dataDir)) return ExitUsage;
+        content ??= OpenContent(opts, dataDir);
 
         // The phone's SDK and device, as the desktop stands in for them; its call log lies in the data folder.
         using var sdk = new DesktopNativeSdk(dataDir, DesktopSdkSettings.Load(dataDir, m => Console.Error.WriteLine("client: " + m)));
+
+        // The embedded content server is not stopped at exit: the end of the process closes its socket, its request
+        // log is written line by line, and stopping its web stack would take longer than the rest of the exit.
+        if (content.GetAwaiter().GetResult() == null) return ExitUsage;
 
         IPlatformBackend backend = opts.Headless ? new HeadlessBackend(opts.Width, opts.Height) : new RaylibPlatform();
         using var app = new EngineApp(new EngineOptions
@@ -133,6 +142,16 @@ public static class Program
         }
         if (exit == ExitOk && screenshotFailed) exit = ExitScreenshotFailed;
         return exit;
+    }
+
+    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir) =>
+        Task.Run(() => ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error));
+
+    static bool UsableDataFolder(string dataDir)
+    {
+        if (DataFolderProbe.Problem(dataDir) is not { } why) return true;
+        Console.Error.WriteLine($"client: the data folder {dataDir} cannot be used: {why}");
+        return false;
     }
 
     static string ResolveAppDir(ClientOptions opts)

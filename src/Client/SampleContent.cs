@@ -45,15 +45,19 @@ public static class SampleContent
         return inputs.OutputFolder;
     }
 
+    /// <summary>Whether a source file of the module is newer than the module. The build's own folders are not walked: they hold thousands of files and no sources.</summary>
     static bool ModuleIsStale(string module, string sourceDir)
     {
         if (!File.Exists(module)) return true;
         var built = File.GetLastWriteTimeUtc(module);
-        foreach (var f in Directory.EnumerateFiles(sourceDir, "*", SearchOption.AllDirectories))
+        var top = new DirectoryInfo(sourceDir);
+        foreach (var f in top.EnumerateFiles())
+            if (f.LastWriteTimeUtc > built) return true;
+        foreach (var d in top.EnumerateDirectories())
         {
-            var rel = Path.GetRelativePath(sourceDir, f);
-            if (rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("obj", StringComparison.Ordinal)) continue;
-            if (File.GetLastWriteTimeUtc(f) > built) return true;
+            if (d.Name is "bin" or "obj") continue;
+            foreach (var f in d.EnumerateFiles("*", SearchOption.AllDirectories))
+                if (f.LastWriteTimeUtc > built) return true;
         }
         return false;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using Client;
 
@@ -49,5 +50,46 @@ public class ContentEndpointTests
         var bad = ClientRun.Run(new[] { "--headless", "--content-url", "file:///etc" });
         Assert.Equal(2, bad.ExitCode);
         Assert.Single(bad.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+    [Fact]
+    public void A_start_that_fails_before_the_engine_starts_no_content_server()
+    {
+        var data = ClientRun.NewTempDir("e2e-data");
+        var r = ClientRun.Run(new[] { "--headless", "--exit-after-handoff", "--data-dir", data, "--app-dir", Path.Combine(data, "missing") });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("missing", Assert.Single(r.StderrLines));
+        Assert.False(File.Exists(Path.Combine(data, ContentEndpoint.LogName)));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    /// <summary>Ctrl+C (SIGINT, 2) and a plain kill (SIGTERM, 15) stop the client: the embedded server must not take those signals for itself.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public async Task The_embedded_server_leaves_the_signals_to_the_client(int signal)
+    {
+        var data = ClientRun.NewTempDir("e2e-data");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = ClientRun.RepoRoot };
+        foreach (var a in new[] { ClientRun.ClientDll, "--headless", "--debug-mode", "--data-dir", data, "--frames", "100000" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            _ = p.StandardOutput.ReadToEndAsync();
+            string? line;
+            while ((line = await p.StandardError.ReadLineAsync()) != null && !line.StartsWith("content server: ", StringComparison.Ordinal)) { }
+            Assert.NotNull(line);
+            _ = p.StandardError.ReadToEndAsync();
+            // Once the server answers, its web stack is up, with whatever it registered for the process.
+            using (var http = new HttpClient())
+                await http.GetStringAsync(line[(line.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..] + "index.json");
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"the client went on running after signal {signal}");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Engine;
 
 namespace EndToEnd.Tests;
 
@@ -19,7 +20,7 @@ public class HandOffTests
     public void A_module_in_the_data_folder_wins_over_the_packaged_one()
     {
         var data = ClientRun.NewTempDir("e2e-data");
-        File.WriteAllBytes(Path.Combine(data, "GameLogic.dll"), PrintingModule("GameManager.Initialize from the data folder"));
+        AtomicFile.WriteAllBytes(Path.Combine(data, "GameLogic.dll"), PrintingModule("GameManager.Initialize from the data folder"));
         var r = ClientRun.Run(new[] { "--headless", "--exit-after-handoff", "--data-dir", data });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Equal("GameManager.Initialize from the data folder", r.StdoutLines.FirstOrDefault());
@@ -29,7 +30,7 @@ public class HandOffTests
     public void A_broken_module_fails_the_hand_off_with_a_reason_and_a_nonzero_exit()
     {
         var data = ClientRun.NewTempDir("e2e-data");
-        File.WriteAllBytes(Path.Combine(data, "GameLogic.dll"), new byte[] { 0x4D, 0x5A, 1, 2, 3 });
+        AtomicFile.WriteAllBytes(Path.Combine(data, "GameLogic.dll"), new byte[] { 0x4D, 0x5A, 1, 2, 3 });
         var r = ClientRun.Run(new[] { "--headless", "--exit-after-handoff", "--data-dir", data });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("hand-off to the game logic module failed", r.Stderr);

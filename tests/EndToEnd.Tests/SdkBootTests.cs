@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine;
 
 namespace EndToEnd.Tests;
 
@@ -32,7 +33,7 @@ public class SdkBootTests
     public void The_stand_in_takes_its_answers_from_the_settings_file_and_reports_a_broken_one()
     {
         var data = ClientRun.NewTempDir("e2e-sdk");
-        File.WriteAllText(Path.Combine(data, "sdk-standin.json"), "{\"channel\": 5}");
+        AtomicFile.WriteAllText(Path.Combine(data, "sdk-standin.json"), "{\"channel\": 5}");
         var r = ClientRun.Run(new[] { "--headless", "--exit-after-handoff", "--data-dir", data });
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("sdk-standin.json: \"channel\" has an unusable value", r.Stderr);

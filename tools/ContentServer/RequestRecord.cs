@@ -4,6 +4,7 @@ using System.Text;
 namespace ContentServer;
 
 /// <summary>One answered request, as the log keeps it.</summary>
+/// <param name="TimeUtc">When the request came in.</param>
 /// <param name="Method">GET, HEAD, ...</param>
 /// <param name="Path">The request path, without the query.</param>
 /// <param name="Query">The query string with its "?", or empty.</param>

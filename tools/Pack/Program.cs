@@ -39,6 +39,13 @@ public static class Program
             Console.Error.WriteLine("pack: " + e.Message);
             return 1;
         }
+        // Every command reads and writes files: one that is missing, unreadable or cannot be written is the
+        // tool's failure to report in a line, whichever command and whichever of its inputs or outputs it was.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("pack: " + e.Message);
+            return 1;
+        }
     }
 
     static void PrintHelp()

@@ -105,11 +105,11 @@ sealed class DesktopDownloads : IDisposable
 
     async Task Run(Uri address, string target, string receiver, string method)
     {
-        string temp = target + ".download";
+        string temp = "";
         long received = 0;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            temp = AtomicFile.NewTempPath(target); // creates the target's folder
             using var stall = CancellationTokenSource.CreateLinkedTokenSource(stopping);
             stall.CancelAfter(sdk.Settings.StallTimeout);
             using var req = new HttpRequestMessage(HttpMethod.Get, address);
@@ -149,7 +149,7 @@ sealed class DesktopDownloads : IDisposable
                 Fail($"the body ended after {received} of {total} bytes");
                 return;
             }
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.MoveOver(temp, target);
             sdk.Send(receiver, method, "complete:" + Payload(received, total >= 0 ? total : received));
         }
         catch (Exception e) when (stopping.IsCancellationRequested && e is OperationCanceledException or ObjectDisposedException or HttpRequestException or IOException)

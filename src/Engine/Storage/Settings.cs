@@ -48,7 +48,7 @@ public static class Settings
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {
                 var aside = path + ".corrupt-" + DateTime.UtcNow.Ticks;
-                try { File.Copy(path, aside, true); } catch (IOException) { }
+                try { AtomicFile.CopyOver(path, aside); } catch (IOException) { }
                 EngineLog.Error($"settings: {path} is corrupt ({e.Message}); kept as {System.IO.Path.GetFileName(aside)}, starting empty");
                 entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
             }

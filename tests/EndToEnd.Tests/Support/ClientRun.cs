@@ -20,7 +20,11 @@ public static class ClientRun
     /// <summary>The client's entry assembly, built next to this test assembly.</summary>
     public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "Client.dll");
 
-    public static ClientResult Run(IEnumerable<string> args, IDictionary<string, string>? env = null, TimeSpan? timeout = null)
+    public static ClientResult Run(IEnumerable<string> args, IDictionary<string, string>? env = null, TimeSpan? timeout = null) =>
+        RunProgram(ClientDll, args, env, timeout);
+
+    /// <summary>Runs one of the programs built next to this test assembly (the client, or a tool it references) by its entry assembly.</summary>
+    public static ClientResult RunProgram(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, TimeSpan? timeout = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -28,9 +32,9 @@ public static class ClientRun
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
-            WorkingDirectory = RepoRoot,
+            WorkingDirectory = workingDirectory ?? RepoRoot,
         };
-        psi.ArgumentList.Add(ClientDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
@@ -40,7 +44,7 @@ public static class ClientRun
         if (!p.WaitForExit(timeout ?? TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not exit in time:\n" + stderr.Result);
+            throw new TimeoutException(Path.GetFileName(dll) + " did not exit in time:\n" + stderr.Result);
         }
         p.WaitForExit();
         return new ClientResult(p.ExitCode, stdout.Result, stderr.Result);
@@ -52,10 +56,4 @@ public static class ClientRun
         Directory.CreateDirectory(d);
         return d;
     }
-}
-
-/// <summary>The result of one run of the client program.</summary>
-public sealed record ClientResult(int ExitCode, string Stdout, string Stderr)
-{
-    public string[] StdoutLines => Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
 }

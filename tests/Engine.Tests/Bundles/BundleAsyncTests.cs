@@ -116,7 +116,7 @@ public class BundleAsyncTests : BundleTestBase
     string WriteSample(string file, string name)
     {
         var p = Path.Combine(Dir, file);
-        File.WriteAllBytes(p, Sample(name));
+        AtomicFile.WriteAllBytes(p, Sample(name));
         return p;
     }
 }

@@ -13,7 +13,7 @@ public class BundleTests : BundleTestBase
         {
             case Source.Bytes: return Bundle.LoadFromMemory(bytes);
             case Source.File:
-                File.WriteAllBytes(Path.Combine(Dir, "b.9"), bytes);
+                AtomicFile.WriteAllBytes(Path.Combine(Dir, "b.9"), bytes);
                 return Bundle.LoadFromFile(Path.Combine(Dir, "b.9"));
             case Source.FileAtOffset:
             case Source.FileInsidePack:
@@ -21,7 +21,7 @@ public class BundleTests : BundleTestBase
                 var f = new byte[1000 + bytes.Length + (source == Source.FileInsidePack ? 333 : 0)];
                 Array.Fill(f, (byte)0xEE);
                 bytes.CopyTo(f, 1000);
-                File.WriteAllBytes(Path.Combine(Dir, "pack"), f);
+                AtomicFile.WriteAllBytes(Path.Combine(Dir, "pack"), f);
                 return Bundle.LoadFromFile(Path.Combine(Dir, "pack"), 1000);
             case Source.Stream: return Bundle.LoadFromStream(new ForwardOnlyStream(bytes));
             default: return Bundle.LoadFromStream(new ForwardOnlyStream(bytes) { MaxChunk = 7 });
@@ -137,7 +137,7 @@ public class BundleTests : BundleTestBase
     public void Missing_file_and_offset_past_the_end_give_null()
     {
         Assert.Null(Bundle.LoadFromFile(Path.Combine(Dir, "nope.9")));
-        File.WriteAllBytes(Path.Combine(Dir, "b.9"), Sample());
+        AtomicFile.WriteAllBytes(Path.Combine(Dir, "b.9"), Sample());
         Assert.Null(Bundle.LoadFromFile(Path.Combine(Dir, "b.9"), 1_000_000));
         Assert.Equal(2, Errors.Count());
     }

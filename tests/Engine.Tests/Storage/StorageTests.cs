@@ -34,7 +34,7 @@ public class StorageTests : HeadlessTest
     public void A_corrupt_settings_file_is_logged_kept_aside_and_read_as_empty(string content)
     {
         var file = Path.Combine(DataDir, Settings.FileName);
-        File.WriteAllText(file, content);
+        AtomicFile.WriteAllText(file, content);
         Settings.Open(DataDir);
         Assert.Empty(Settings.Keys);
         Assert.Contains(Errors, e => e.Contains("corrupt"));
@@ -65,6 +65,33 @@ public class StorageTests : HeadlessTest
         var written = File.ReadAllBytes(target);
         Assert.Contains(payloads, p => p.AsSpan().SequenceEqual(written));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
+    public void Finished_files_move_or_copy_over_a_target_only_from_its_own_folder()
+    {
+        var dir = Path.Combine(DataDir, "moves");
+        var target = Path.Combine(dir, "list.json");
+        AtomicFile.WriteAllText(target, "old");
+
+        var temp = AtomicFile.NewTempPath(target);
+        Assert.Equal(dir, Path.GetDirectoryName(temp));
+        Assert.NotEqual(temp, AtomicFile.NewTempPath(target));
+        using (var fs = new FileStream(temp, FileMode.CreateNew)) fs.Write("new"u8);
+        AtomicFile.MoveOver(temp, target);
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal(new[] { target }, Directory.GetFiles(dir));
+
+        // From another folder the move would be a copy and a delete, not one step: refused, the target untouched.
+        var elsewhere = Path.Combine(DataDir, "elsewhere.json");
+        AtomicFile.WriteAllText(elsewhere, "other");
+        Assert.Throws<ArgumentException>(() => AtomicFile.MoveOver(elsewhere, target));
+        Assert.Equal("new", File.ReadAllText(target));
+
+        AtomicFile.CopyOver(elsewhere, target);
+        Assert.Equal("other", File.ReadAllText(target));
+        Assert.True(File.Exists(elsewhere));
+        Assert.Equal(new[] { target }, Directory.GetFiles(dir));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Base;
 using ContentServer;
+using Engine;
 
 namespace Framework.Tests;
 
@@ -42,7 +43,7 @@ public abstract class WebTest : EngineTest
     {
         var full = Path.Combine(ContentRoot, name);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
+        AtomicFile.WriteAllBytes(full, bytes);
         return Url(name);
     }
 

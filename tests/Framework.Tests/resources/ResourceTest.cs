@@ -39,7 +39,7 @@ public abstract class ResourceTest : EngineTest
     {
         var path = folderPath + file;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, BundleStreamExtension.Scramble(bundle, BuiltInPack.KeyFor(bundle)));
+        AtomicFile.WriteAllBytes(path, BundleStreamExtension.Scramble(bundle, BuiltInPack.KeyFor(bundle)));
         return path;
     }
 

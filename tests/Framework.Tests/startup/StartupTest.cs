@@ -32,7 +32,7 @@ public abstract class StartupTest : EngineTest
     protected void Packaged(string name, string text) => Packaged(name, Encoding.UTF8.GetBytes(text));
 
     protected void Packaged(string name, byte[] bytes) =>
-        File.WriteAllBytes(Path.Combine(AppDir, AppPackage.ResourcesFolderName, name + ".json"), bytes);
+        AtomicFile.WriteAllBytes(Path.Combine(AppDir, AppPackage.ResourcesFolderName, name + ".json"), bytes);
 
     protected void Channel(string current, string id = "77") =>
         Packaged("channel", $"{{\"current\":\"{current}\", \"{current}\":\"{id}\", \"other\":\"5\"}}");

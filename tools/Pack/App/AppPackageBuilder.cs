@@ -21,24 +21,55 @@ public static class AppPackageBuilder
     /// <summary>Raised to this when the layout of the package changes, so older packages count as stale.</summary>
     const int LayoutVersion = 2;
 
-    public static bool IsCurrent(AppPackageInputs inputs)
+    public static bool IsCurrent(AppPackageInputs inputs) => IsCurrent(inputs, out _);
+
+    /// <summary>
+    /// Whether the package was built from these inputs. The stamp holds the digest of the inputs' bytes and, on the
+    /// lines after it, their names, sizes and write times: when those match nothing is read or hashed (the client
+    /// asks on every start, and the inputs hold megabytes of fonts); when only the times moved (a fresh checkout, a
+    /// touched file) the bytes decide, and <paramref name="sameBytesNewTimes"/> says so.
+    /// </summary>
+    static bool IsCurrent(AppPackageInputs inputs, out bool sameBytesNewTimes)
     {
+        sameBytesNewTimes = false;
         var stamp = Path.Combine(inputs.OutputFolder, StampFile);
-        return File.Exists(stamp) && File.ReadAllText(stamp).Trim() == Fingerprint(inputs);
+        if (!File.Exists(stamp)) return false;
+        var text = File.ReadAllText(stamp);
+        int eol = text.IndexOf('\n');
+        if (eol < 0) eol = text.Length;
+        if (text.AsSpan(eol).TrimStart('\n').SequenceEqual(FileTimes(inputs))) return true;
+        if (text[..eol].Trim() != Fingerprint(inputs)) return false;
+        sameBytesNewTimes = true;
+        return true;
     }
 
     /// <summary>Builds the package when it is missing or stale; true when it built.</summary>
     public static bool BuildIfStale(AppPackageInputs inputs, TextWriter? log = null)
     {
-        if (IsCurrent(inputs)) return false;
-        Build(inputs, log);
-        return true;
+        if (!IsCurrent(inputs, out bool sameBytesNewTimes))
+        {
+            Build(inputs, log);
+            return true;
+        }
+        // Remember the new times, so that the next check is the cheap one again. A package folder that cannot be
+        // written is still a current package.
+        if (sameBytesNewTimes)
+        {
+            try { WriteStamp(inputs.OutputFolder, Fingerprint(inputs), FileTimes(inputs)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return false;
     }
+
+    static void WriteStamp(string folder, string fingerprint, string times) =>
+        AtomicFile.WriteAllText(Path.Combine(folder, StampFile), fingerprint + "\n" + times);
 
     public static void Build(AppPackageInputs inputs, TextWriter? log = null)
     {
         if (!File.Exists(inputs.ModulePath)) throw new PackException($"game logic module {inputs.ModulePath} does not exist");
         if (!Directory.Exists(inputs.SourceFolder)) throw new PackException($"app package sources {inputs.SourceFolder} do not exist");
+        // The times are taken before the bytes, so an input changed while the package builds shows at the next check.
+        var times = FileTimes(inputs);
         var outDir = Path.GetFullPath(inputs.OutputFolder);
         // Build next to the target and swap it in, so a reader never sees half a package.
         var staging = outDir + ".building";
@@ -59,10 +90,10 @@ public static class AppPackageBuilder
         foreach (var (name, bytes) in fonts)
         {
             Directory.CreateDirectory(Path.Combine(resources, "Fonts"));
-            File.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
+            AtomicFile.WriteAllBytes(Path.Combine(resources, "Fonts", name), bytes);
         }
 
-        File.WriteAllText(Path.Combine(staging, StampFile), Fingerprint(inputs) + "\n");
+        WriteStamp(staging, Fingerprint(inputs), times);
         if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
         Directory.Move(staging, outDir);
         log?.WriteLine($"app package written to {outDir}");
@@ -144,6 +175,19 @@ public static class AppPackageBuilder
         if (Directory.Exists(refDir)) yield return refDir;
         yield return runtimeDir;
         yield return AppContext.BaseDirectory;
+    }
+
+    /// <summary>The names, sizes and write times of everything the package is built from, a line each; reads no file.</summary>
+    static string FileTimes(AppPackageInputs inputs)
+    {
+        var sb = new StringBuilder("layout\t").Append(LayoutVersion).Append('\n');
+        void Add(string name, FileInfo f) =>
+            sb.Append(name).Append('\t').Append(f.Exists ? f.Length : -1).Append('\t').Append(f.Exists ? f.LastWriteTimeUtc.Ticks : 0).Append('\n');
+        Add("module " + Path.GetFullPath(inputs.ModulePath), new FileInfo(inputs.ModulePath));
+        if (Directory.Exists(inputs.SourceFolder))
+            foreach (var file in Directory.GetFiles(inputs.SourceFolder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+                Add("source/" + Path.GetRelativePath(inputs.SourceFolder, file).Replace('\\', '/'), new FileInfo(file));
+        return sb.ToString();
     }
 
     /// <summary>A digest of everything the package is built from.</summary>

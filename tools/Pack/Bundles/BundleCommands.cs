@@ -21,7 +21,7 @@ public static class BundleCommands
             case "list":
                 if (opts.Positional.Count != 1) throw new PackException("usage: pack bundle list FILE [--offset N]");
                 ulong offset = ulong.TryParse(opts.Get("--offset") ?? "0", out var o) ? o : throw new PackException("--offset takes a number");
-                var b = Bundle.LoadFromFile(opts.Positional[0], offset) ?? throw new PackException($"{opts.Positional[0]} is not a bundle");
+                var b = Bundle.LoadFromFile(Input(opts.Positional[0]), offset) ?? throw new PackException($"{opts.Positional[0]} is not a bundle");
                 Console.WriteLine($"bundle {b.Name}, {b.AssetCount} assets");
                 foreach (var a in b.LoadAllAssets()) Console.WriteLine($"  {a.GetType().Name,-14} {a.Name}");
                 b.Unload(true);
@@ -57,10 +57,16 @@ public static class BundleCommands
         }
     }
 
+    /// <summary>
+    /// The path of an input file, checked before the engine's bundle reader opens it: that reader logs its own
+    /// failure, so a missing file would be reported twice.
+    /// </summary>
+    public static string Input(string path) => File.Exists(path) ? path : throw new PackException($"input file {path} does not exist");
+
     public static void Write(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, bytes);
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 }

@@ -25,7 +25,11 @@ public static class BuiltInPack
         foreach (var group in list.GroupBy(m => m.Name))
             if (group.Count() > 1) throw new PackException($"the pack holds {group.Key} twice");
         foreach (var m in list)
+        {
             if (!QvPathUtil.IsSafeName(m.Name)) throw new PackException($"member name {m.Name} is not a safe relative name");
+            // The loaders add ".9" to a requested name without ".", so a member stored without one is never found.
+            if (!m.Name.Contains('.')) throw new PackException($"member name {m.Name} has no \".\": the loaders ask for it as {m.Name}{QvPathUtil.abSuffix}, so it could never be found; name it that");
+        }
         Directory.CreateDirectory(folder);
 
         var entries = new List<PackIndexEntry>();
@@ -53,15 +57,24 @@ public static class BuiltInPack
             throw new PackException($"the pack index needs {indexBundle.Length} bytes, more than the {BibConf.ResConfLength} reserved for it");
 
         var pack = PackPath(folder);
-        using (var fs = new FileStream(pack, FileMode.Create, FileAccess.Write))
+        var temp = AtomicFile.NewTempPath(pack);
+        try
         {
-            fs.Write(indexBundle);
-            fs.Write(new byte[BibConf.ResConfLength - indexBundle.Length]);
-            if (oneBundle)
-                foreach (var b in bodies) fs.Write(b);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(indexBundle);
+                fs.Write(new byte[BibConf.ResConfLength - indexBundle.Length]);
+                if (oneBundle)
+                    foreach (var b in bodies) fs.Write(b);
+            }
+            AtomicFile.MoveOver(temp, pack);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
         }
         if (!oneBundle)
-            for (int i = 0; i < list.Count; i++) File.WriteAllBytes(Path.Combine(folder, entries[i].NewName), bodies[i]);
+            for (int i = 0; i < list.Count; i++) AtomicFile.WriteAllBytes(Path.Combine(folder, entries[i].NewName), bodies[i]);
     }
 
     /// <summary>A scrambling key of 10 to 19 bytes in 1..254, drawn from the bytes it scrambles.</summary>
@@ -107,7 +120,7 @@ public static class BuiltInPack
     /// <summary>Reads the index of a pack file.</summary>
     public static PackIndex ReadIndex(string packFile)
     {
-        var bundle = Bundle.LoadFromFile(packFile) ?? throw new PackException($"{packFile}: the index bundle does not open");
+        var bundle = Bundle.LoadFromFile(BundleCommands.Input(packFile)) ?? throw new PackException($"{packFile}: the index bundle does not open");
         try
         {
             var asset = bundle.LoadAsset<TextResource>(QvABManager.IndexAssetName) ?? throw new PackException($"{packFile}: no index asset");

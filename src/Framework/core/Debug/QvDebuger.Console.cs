@@ -177,7 +177,7 @@ namespace Base
                 sb.Append('>').Append(info.msg).Append('\n');
             }
             var path = DataFolder.Path + "/log" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + ".txt";
-            File.WriteAllText(path, sb.ToString(), new UTF8Encoding(false));
+            AtomicFile.WriteAllText(path, sb.ToString());
             Log("日志已保存到>" + path);
             return path;
         }

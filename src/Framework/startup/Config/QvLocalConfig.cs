@@ -289,7 +289,7 @@ namespace Base.StartUp
                     else
                     {
                         QvDebuger.Log("你发现了一个秘密，已切换至fake配置，重启生效", name);
-                        if (!File.Exists(tag)) File.WriteAllText(tag, "1");
+                        if (!File.Exists(tag)) AtomicFile.WriteAllText(tag, "1");
                     }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

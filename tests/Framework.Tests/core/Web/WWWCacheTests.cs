@@ -1,4 +1,5 @@
 using Base;
+using Engine;
 
 namespace Framework.Tests.Core;
 
@@ -82,7 +83,7 @@ public class WWWCacheTests : WebTest
         Cached(url, "A");
         var copy = File.ReadAllBytes(CacheFile("d.json"));
         copy[100] ^= 0x55;
-        File.WriteAllBytes(CacheFile("d.json"), copy);
+        AtomicFile.WriteAllBytes(CacheFile("d.json"), copy);
 
         var r = Cached(url, "A");
         Assert.True(r.Ok);
@@ -137,13 +138,13 @@ public class WWWCacheTests : WebTest
     {
         var victim = Path.Combine(DataDir, "victim.txt");
         var absolute = Path.Combine(DataDir, "absolute.txt");
-        File.WriteAllText(victim, "keep");
-        File.WriteAllText(absolute, "keep");
+        AtomicFile.WriteAllText(victim, "keep");
+        AtomicFile.WriteAllText(absolute, "keep");
         var cache = Loader.CachePath;
         Directory.CreateDirectory(cache);
-        File.WriteAllText(Path.Combine(cache, "ok.json"), "x");
-        File.WriteAllText(Path.Combine(cache, "stray.json"), "x");
-        File.WriteAllText(Path.Combine(cache, "98.98"),
+        AtomicFile.WriteAllText(Path.Combine(cache, "ok.json"), "x");
+        AtomicFile.WriteAllText(Path.Combine(cache, "stray.json"), "x");
+        AtomicFile.WriteAllText(Path.Combine(cache, "98.98"),
             $"[{{\"name\":\"../victim.txt\", \"ver\":\"1\"}}, {{\"name\":\"{absolute}\", \"ver\":\"1\"}}, {{\"name\":\"..\", \"ver\":\"1\"}}, {{\"name\":\"ok.json\", \"ver\":\"1\"}}]");
 
         Loader.ClearCache();
@@ -159,7 +160,7 @@ public class WWWCacheTests : WebTest
     public void An_unreadable_list_is_reported_and_replaced_by_the_next_store()
     {
         Directory.CreateDirectory(Loader.CachePath);
-        File.WriteAllText(ListFile, "{not json");
+        AtomicFile.WriteAllText(ListFile, "{not json");
         Loader.UseCache = true;
         Assert.Contains(EngineErrors, e => e.StartsWith("QvWWWLoader cache 列表无法读取,98.98,", StringComparison.Ordinal));
         Cached(Put("n.json", 10), "3");

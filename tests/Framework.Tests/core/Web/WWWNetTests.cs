@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Base;
+using Engine;
 
 namespace Framework.Tests.Core;
 
@@ -126,7 +127,7 @@ public class WWWNetTests : WebTest
     public void File_address_reads_the_file_without_http()
     {
         var path = Path.Combine(DataDir, "local.bin");
-        File.WriteAllBytes(path, Bytes(5000, 7));
+        AtomicFile.WriteAllBytes(path, Bytes(5000, 7));
         var uri = new Uri(path);
         var net = new QvWWWNet(uri.AbsoluteUri);
         net.StartAsync();

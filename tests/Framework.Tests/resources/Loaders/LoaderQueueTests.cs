@@ -121,9 +121,9 @@ public class LoaderQueueTests : ResourceTest
         var path = QvPathUtil.abBackPath + "a.9";
         switch (fault)
         {
-            case "zero key": File.WriteAllBytes(path, new byte[] { 0, 1, 2 }); break;
-            case "cut header": File.WriteAllBytes(path, new byte[] { 9, 1 }); break;
-            case "not a bundle": File.WriteAllBytes(path, BundleStreamExtension.Scramble(new byte[100], new byte[] { 3, 4 })); break;
+            case "zero key": AtomicFile.WriteAllBytes(path, new byte[] { 0, 1, 2 }); break;
+            case "cut header": AtomicFile.WriteAllBytes(path, new byte[] { 9, 1 }); break;
+            case "not a bundle": AtomicFile.WriteAllBytes(path, BundleStreamExtension.Scramble(new byte[100], new byte[] { 3, 4 })); break;
         }
         L.LoadBundleAsync("a", Record, ResPriority.Async);
         PumpUntil(() => L.NowRoutineNum == 0);

@@ -16,7 +16,7 @@ public class BibResourcesTests : ResourceTest
     {
         var p = Path.Combine(AppDir, "Resources", rel);
         Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.WriteAllText(p, text);
+        AtomicFile.WriteAllText(p, text);
     }
 
     [Fact]

@@ -151,7 +151,7 @@ public class PackIndexTests : ResourceTest
         XBuffer.WriteString("AAAA", buf, ref o);
         XBuffer.WriteInt(0, buf, ref o);
         XBuffer.WriteShort(30000, buf, ref o); // a name that runs past the end
-        File.WriteAllBytes(BuiltInPack.PackPath(AppDir),
+        AtomicFile.WriteAllBytes(BuiltInPack.PackPath(AppDir),
             new BundleWriter(QvABManager.IndexAssetName).AddText(QvABManager.IndexAssetName, buf[..(o + 5)]).ToArray());
         Assert.False(Bib.Contains("a"));
         Assert.Equal("AAAA", QvABManager.Singleton.buildInMD5Map["a.9"]);

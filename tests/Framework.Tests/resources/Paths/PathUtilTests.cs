@@ -122,9 +122,9 @@ public class PathUtilTests : ResourceTest
         QvPathUtil.InitPath();
         var outside = Path.Combine(DataDir, "outside");
         Directory.CreateDirectory(outside);
-        File.WriteAllText(Path.Combine(outside, "keep.txt"), "x");
+        AtomicFile.WriteAllText(Path.Combine(outside, "keep.txt"), "x");
         foreach (var f in new[] { QvPathUtil.UpdatedConfPath, QvPathUtil.ForceFileListOutPath, QvPathUtil.ForceFileTmpLoadedPath, QvPathUtil.BackLocalConfigPath })
-            File.WriteAllText(f, "x");
+            AtomicFile.WriteAllText(f, "x");
         WriteUpdateFile(QvPathUtil.abforcepath, "en/deep/a.9", TextBundle("a"));
         WriteUpdateFile(QvPathUtil.abBackPath, "b.9", TextBundle("b"));
         Directory.CreateSymbolicLink(QvPathUtil.abforcepath + "link", outside);
@@ -141,7 +141,7 @@ public class PathUtilTests : ResourceTest
         Assert.False(File.Exists(QvPathUtil.BackLocalConfigPath));
         Assert.Empty(Directory.GetFileSystemEntries(QvPathUtil.abBackPath));
 
-        File.WriteAllText(QvPathUtil.GetConfigPath() + "other.txt", "x");
+        AtomicFile.WriteAllText(QvPathUtil.GetConfigPath() + "other.txt", "x");
         QvPathUtil.ClearConfigAndForceAndBack();
         Assert.Empty(Directory.GetFileSystemEntries(QvPathUtil.GetConfigPath()));
     }
@@ -160,7 +160,7 @@ public class PathUtilTests : ResourceTest
     {
         QvPathUtil.ByteCode = "4816";
         var src = Path.Combine(DataDir, "table.bytes");
-        File.WriteAllBytes(src, Content(100_000));
+        AtomicFile.WriteAllBytes(src, Content(100_000));
         var zip = Path.Combine(DataDir, "table.zip");
         var psi = new ProcessStartInfo("zip", new[] { "-q", "-j", "-P", "4816", zip, src }) { RedirectStandardError = true };
         using (var p = Process.Start(psi)!)
@@ -183,7 +183,7 @@ public class PathUtilTests : ResourceTest
         QvPathUtil.ByteCode = "4816";
         Assert.Equal(data, QvPathUtil.Unzip(a));
         var file = Path.Combine(DataDir, "p.zip");
-        File.WriteAllBytes(file, a);
+        AtomicFile.WriteAllBytes(file, a);
         var psi = new ProcessStartInfo("unzip", new[] { "-p", "-P", "4816", file }) { RedirectStandardOutput = true };
         using var p = Process.Start(psi)!;
         var ms = new MemoryStream();
@@ -227,7 +227,7 @@ public class PathUtilTests : ResourceTest
         Assert.Null(QvPathUtil.LoadBytes("lg_pkg_711_.bytes"));
         QvPathUtil.ByteCode = "4816";
         Directory.CreateDirectory(QvPathUtil.abforcepath);
-        File.WriteAllBytes(QvPathUtil.abforcepath + "dc_pkg_711_.bytes", PasswordZip.Create("dc.bytes", new byte[] { 9 }, "4816"));
+        AtomicFile.WriteAllBytes(QvPathUtil.abforcepath + "dc_pkg_711_.bytes", PasswordZip.Create("dc.bytes", new byte[] { 9 }, "4816"));
         Assert.Equal(new byte[] { 9 }, QvPathUtil.LoadBytes("dc_pkg_711_.bytes"));
         Assert.Empty(FrameworkErrors);
     }
@@ -235,7 +235,7 @@ public class PathUtilTests : ResourceTest
     [Fact]
     public void ByteCode_defaults_to_the_app_package_build_setting()
     {
-        File.WriteAllText(Path.Combine(AppDir, "build.json"), "{\"byteCode\":\"1234\"}");
+        AtomicFile.WriteAllText(Path.Combine(AppDir, "build.json"), "{\"byteCode\":\"1234\"}");
         AppPackage.Mount(AppDir);
         Assert.Equal("1234", QvPathUtil.ByteCode);
         QvPathUtil.ByteCode = "9999";

@@ -11,7 +11,7 @@ public class ScrambleTests : ResourceTest
     string WriteFile(string name, byte[] bytes)
     {
         var p = Path.Combine(DataDir, name);
-        File.WriteAllBytes(p, bytes);
+        AtomicFile.WriteAllBytes(p, bytes);
         return p;
     }
 

@@ -21,7 +21,7 @@ public class LauncherTests : EngineTest
         var code = Path.Combine(dir, "Resources", "Code");
         Directory.CreateDirectory(code);
         foreach (var name in QvHotCodeApp.AOTMetaAssemblyNames)
-            File.WriteAllBytes(Path.Combine(code, name + ".bytes"), new byte[] { (byte)'M', (byte)'Z', 0, 0 });
+            AtomicFile.WriteAllBytes(Path.Combine(code, name + ".bytes"), new byte[] { (byte)'M', (byte)'Z', 0, 0 });
         pendingAppFolder = dir;
         return dir;
     }
@@ -46,7 +46,7 @@ public class LauncherTests : EngineTest
     {
         switch (where)
         {
-            case "data": File.WriteAllBytes(Path.Combine(DataDir, "GameLogic.dll"), bytes); break;
+            case "data": AtomicFile.WriteAllBytes(Path.Combine(DataDir, "GameLogic.dll"), bytes); break;
             case "pack": QvAbcManager.Singleton.dll = bytes; break;
             case "packaged":
                 var member = new BundleWriter(QvHotCodeApp.PackedModule).AddText(QvHotCodeApp.PackedModule, bytes).ToArray();

@@ -110,10 +110,10 @@ public class StartupManagerTests : StartupTest
         Packaged("LocalConfig", sample);
         var cached = JSONNode.Parse(sample);
         cached["formal"]["forceResVer"] = 2;
-        File.WriteAllBytes(config + "LocalConfig.json", QvLocalConfig.Code1(Encoding.UTF8.GetBytes(cached.ToString())));
-        File.WriteAllText(config + "stale.conf", "old");
+        AtomicFile.WriteAllBytes(config + "LocalConfig.json", QvLocalConfig.Code1(Encoding.UTF8.GetBytes(cached.ToString())));
+        AtomicFile.WriteAllText(config + "stale.conf", "old");
         Directory.CreateDirectory(QvPathUtil.abforcepath);
-        File.WriteAllText(QvPathUtil.abforcepath + "old.9", "old");
+        AtomicFile.WriteAllText(QvPathUtil.abforcepath + "old.9", "old");
 
         Debugging();
         Assert.Equal(1, Start(false));

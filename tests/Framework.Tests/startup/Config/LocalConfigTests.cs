@@ -28,7 +28,7 @@ public class LocalConfigTests : StartupTest
     void Cache(string document)
     {
         Directory.CreateDirectory(QvPathUtil.GetConfigPath());
-        File.WriteAllBytes(CachePath, QvLocalConfig.Code1(Encoding.UTF8.GetBytes(document)));
+        AtomicFile.WriteAllBytes(CachePath, QvLocalConfig.Code1(Encoding.UTF8.GetBytes(document)));
     }
 
     // cached (appVer, forceResVer; -1: no cached copy), packaged (appVer, forceResVer) -> tag used, new, old, device version
@@ -110,7 +110,7 @@ public class LocalConfigTests : StartupTest
     {
         Packaged("LocalConfig", Document(1, 2, "pkg"));
         Directory.CreateDirectory(QvPathUtil.GetConfigPath());
-        File.WriteAllBytes(CachePath, bytes);
+        AtomicFile.WriteAllBytes(CachePath, bytes);
         Config.Init();
         Frames(1);
         Assert.Equal("pkg", Config.ConfigTag);

@@ -152,7 +152,7 @@ public class SdkBridgeTests : StartupTest
         var marker = Path.Combine(DataDir, "ran.txt");
         var script = Path.Combine(DataDir, "pkg", "app.sh");
         Directory.CreateDirectory(Path.GetDirectoryName(script)!);
-        File.WriteAllText(script, "#!/bin/sh\necho ran > " + marker + "\n");
+        AtomicFile.WriteAllText(script, "#!/bin/sh\necho ran > " + marker + "\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Sdk_.InstallApp(script);
         Assert.Equal(new[] { script }, Sdk.InstallRequests);
@@ -232,7 +232,7 @@ public class SdkBridgeTests : StartupTest
     [Fact]
     public void The_settings_file_sets_the_phone_answers_and_reports_unusable_values()
     {
-        File.WriteAllText(Path.Combine(DataDir, DesktopSdkSettings.FileName),
+        AtomicFile.WriteAllText(Path.Combine(DataDir, DesktopSdkSettings.FileName),
             "{\"channel\":\"kobu_x\", \"reviewState\":\"slient\", \"storeJump\":true, \"splashDelay\":1.5, \"network\":\"carrier\", " +
             "\"freeSpaceKiB\":42, \"meta\":{\"k\":\"v\", \"n\":3}, \"country\":7, \"splashDelay2\":1, \"network\":\"moon\"}");
         var problems = new List<string>();
@@ -244,7 +244,7 @@ public class SdkBridgeTests : StartupTest
         Assert.Null(s.CountryCode);
         Assert.Equal(3, problems.Count);
 
-        File.WriteAllText(Path.Combine(DataDir, DesktopSdkSettings.FileName), "{broken");
+        AtomicFile.WriteAllText(Path.Combine(DataDir, DesktopSdkSettings.FileName), "{broken");
         problems.Clear();
         Assert.Equal("", DesktopSdkSettings.Load(DataDir, problems.Add).Channel);
         Assert.Single(problems);

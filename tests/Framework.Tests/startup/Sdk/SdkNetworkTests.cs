@@ -63,7 +63,7 @@ public class SdkNetworkTests : WebTest
         Assert.Equal(received.OrderBy(r => r), received); // in order, never past the end
         Assert.True(received[^1] < bytes.Length);
         Assert.Equal(bytes, File.ReadAllBytes(save));
-        Assert.False(File.Exists(save + ".download"));
+        Assert.Equal(new[] { save }, Directory.GetFiles(Path.GetDirectoryName(save)!)); // no temporary file left
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public class SdkNetworkTests : WebTest
         Assert.StartsWith(expected, m.Messages[^1]);
         Assert.DoesNotContain(m.Messages, x => x.StartsWith("complete:"));
         Assert.False(File.Exists(save));
-        Assert.False(File.Exists(save + ".download"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(save)!)); // nor a temporary one
     }
 
     [Theory]
