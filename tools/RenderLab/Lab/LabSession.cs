@@ -27,15 +27,24 @@ public sealed class LabSession : IDisposable
             TargetFps = 0,
             TimeSource = clock,
         }, backend);
-        App.Open();
-        if (!options.Headless) RegisterSampleFont(backend);
-        RenderDiagnostics.FrameRendered += Frames.Add;
-        Lab = new LabContext(App, options);
-        RenderPipeline.DefaultAsset = Lab.Pipeline;
-        scene.Build(Lab);
-        var board = LabSwitchboard.Discover();
-        foreach (var t in options.Toggles) board.Toggle(t, Lab);
-        foreach (var (k, v) in options.Settings) board.Set(k, v, Lab);
+        try
+        {
+            App.Open();
+            if (!options.Headless) RegisterSampleFont(backend);
+            RenderDiagnostics.FrameRendered += Frames.Add;
+            Lab = new LabContext(App, options);
+            RenderPipeline.DefaultAsset = Lab.Pipeline;
+            scene.Build(Lab);
+            var board = LabSwitchboard.Discover();
+            foreach (var t in options.Toggles) board.Toggle(t, Lab);
+            foreach (var (k, v) in options.Settings) board.Set(k, v, Lab);
+        }
+        catch
+        {
+            // A run that cannot start leaves no engine (or window) behind.
+            App.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The sample app package's font (Latin and Chinese) from the source checkout, when there is one.</summary>

@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// The pool of temporary render targets. <see cref="Get"/> hands out a free target of an equal description, or makes
+/// The pool of temporary render targets. <see cref="Get(TargetDescription, string)"/> hands out a free target of an equal description, or makes
 /// one; <see cref="Release"/> gives it back. Targets left unused for <see cref="KeepUnusedFrames"/> frames are
 /// destroyed, so a steady frame neither allocates nor grows the pool.
 /// </summary>
