@@ -115,6 +115,13 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
             if (Raylib.IsKeyDown(k)) into.KeysDown.Add((int)k);
     }
 
+    public bool ResizeWindow(int width, int height)
+    {
+        if (!open || width < 1 || height < 1) return false;
+        Raylib.SetWindowSize(width, height);
+        return true;
+    }
+
     public void RegisterFont(string name, byte[] data)
     {
         if (!text.AddFace(name, data, out var error)) EngineLog.Error($"font {name} is not used: {error}");

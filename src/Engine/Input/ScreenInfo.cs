@@ -13,6 +13,16 @@ public static class ScreenInfo
     public static float Dpi { get; internal set; } = 96;
     public static int SleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>
+    /// Asks the platform for a window of that size in window units (a desktop window is resized; the platform may
+    /// refuse, and says so with false). <see cref="Width"/> and <see cref="Height"/> follow from the next frame.
+    /// </summary>
+    public static bool SetResolution(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > 16384 || height > 16384) return false;
+        return EngineApp.Current?.Backend.ResizeWindow(width, height) ?? false;
+    }
+
     internal static void Reset(int w, int h)
     {
         Width = w;

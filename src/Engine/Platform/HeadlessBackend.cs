@@ -55,6 +55,13 @@ public sealed class HeadlessBackend : IPlatformBackend
         Recording.Resize(width, height);
     }
 
+    public bool ResizeWindow(int width, int height)
+    {
+        if (width < 1 || height < 1) return false;
+        Resize(width, height);
+        return true;
+    }
+
     /// <summary>The held input state: what the next frames see until it changes.</summary>
     public InputSnapshot Input => input;
 

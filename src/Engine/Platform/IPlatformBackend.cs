@@ -35,6 +35,9 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>Draws the frame, shows it, and waits for the next frame time when pacing.</summary>
     void Present(FrameData frame);
+
+    /// <summary>Asks for a window of that size in window units; false when the platform cannot change it. The new size shows from the next frame.</summary>
+    bool ResizeWindow(int width, int height) => false;
 }
 
 /// <summary>Thrown by <see cref="IPlatformBackend.Open"/> when the platform cannot show a window.</summary>
