@@ -47,10 +47,16 @@ void main()
     d.x *= u_ScreenParams.x / max(u_ScreenParams.y, 1.0);
     float r = length(d);
     float a = atan(d.y, d.x) / 6.2831853 + 0.5;
+    // Thin lines in narrow sectors around the centre, each sector lit or not at random, changing in steps of time.
+    float sectors = 360.0 * max(_SpeedMaskTile.y, 1.0) / 11.0;
+    float sector = floor(a * sectors);
+    float phase = floor(u_Time.x * 12.0 * max(abs(_SpeedMaskSpeed.x), 0.01));
     vec2 p = vec2(r * _SpeedMaskTile.x, a * _SpeedMaskTile.y) + _SpeedMaskSpeed.xy * u_Time.x;
-    float pattern = hash(vec2(floor(a * 96.0 * max(_SpeedMaskTile.y, 1.0) / 11.0), floor(p.x * 4.0)));
-    float n = pattern * texture(_LineNoiseTex, p).r;
-    float lines = smoothstep(_SpeedMaskThreshold.x, _SpeedMaskThreshold.y, n) * smoothstep(_SpaceCenter.x, _SpaceCenter.x + 0.3 + _SpaceCenter.y, r);
+    float n = hash(vec2(sector, phase)) * texture(_LineNoiseTex, p).r;
+    float across = pow(1.0 - abs(fract(a * sectors) - 0.5) * 2.0, 6.0);
+    float start = 0.25 + 0.3 * hash(vec2(sector, phase + 17.0));
+    float lines = smoothstep(_SpeedMaskThreshold.x, _SpeedMaskThreshold.y, n * n) * across * smoothstep(start, start + 0.2, r)
+                * smoothstep(_SpaceCenter.x, _SpaceCenter.x + 0.3 + _SpaceCenter.y, r);
     bw += lines * _SpeedLineLight;
 
     if (_ActorBlack > 0.5)

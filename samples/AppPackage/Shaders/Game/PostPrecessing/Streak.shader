@@ -1,5 +1,6 @@
 // Horizontal streak glow. Pass 0 keeps what is brighter than _Threshold at half height, pass 1 halves the width,
-// pass 2 widens it again over the finer level "_HighTexture" (the longer _Stretch, the more of the wide levels),
+// pass 2 widens it again and adds it to the finer level "_HighTexture" (the longer _Stretch, the more of the wide
+// levels stays, so the streak runs further),
 // pass 3 adds the streak, tinted by _Color and scaled by _Intensity, to the copy "_SourceTexture".
 @common
 #ifdef FRAGMENT
@@ -36,7 +37,7 @@ void main()
 {
     float x = _MainTex_TexelSize.x;
     vec4 wide = 0.25 * texture(_MainTex, v_uv - vec2(x, 0.0)) + 0.5 * texture(_MainTex, v_uv) + 0.25 * texture(_MainTex, v_uv + vec2(x, 0.0));
-    o_color = mix(texture(_HighTexture, v_uv), wide, clamp(_Stretch * 0.6, 0.0, 0.95));
+    o_color = texture(_HighTexture, v_uv) + wide * clamp(_Stretch * 0.85, 0.0, 1.0);
 }
 
 @pass Composite
