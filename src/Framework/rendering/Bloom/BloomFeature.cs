@@ -44,6 +44,9 @@ public sealed partial class BloomFeature : RendererFeature
         renderer.EnqueuePass(scriptablePass);
     }
 
+    /// <summary>The material made so far (for tests).</summary>
+    internal MaterialAsset? Material => material;
+
     public override void Dispose()
     {
         FeatureMaterials.Destroy(ref material);

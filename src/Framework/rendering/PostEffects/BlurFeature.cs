@@ -29,5 +29,8 @@ public sealed partial class BlurFeature : RendererFeature
         renderer.EnqueuePass(renderPass);
     }
 
+    /// <summary>The material made so far (for tests).</summary>
+    internal MaterialAsset? Material => material;
+
     public override void Dispose() => FeatureMaterials.Destroy(ref material);
 }

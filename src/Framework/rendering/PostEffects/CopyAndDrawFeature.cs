@@ -30,5 +30,8 @@ public abstract class CopyAndDrawFeature : RendererFeature
         renderer.EnqueuePass(pass);
     }
 
+    /// <summary>The material made so far (for tests).</summary>
+    internal MaterialAsset? Material => mat;
+
     public override void Dispose() => FeatureMaterials.Destroy(ref mat);
 }
