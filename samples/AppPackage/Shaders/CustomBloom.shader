@@ -1,7 +1,9 @@
 // Bloom. Pass 0 keeps what is brighter than _BloomThreshold.x (clamped at _BloomThreshold.y) at half size, pass 1
 // halves it again, pass 2 widens a level over the finer one ("_HigherMipBloomTex"; _BloomSpread decides how much
 // of the wide level stays), pass 3 adds the glow times _BloomIntensity to the copy "_BloomSourceCopyTex", through
-// a filmic tone curve at _AceExposure with the keyword _ACEMAP.
+// a filmic tone curve at _AceExposure with the keyword _ACEMAP. The passes at half size and above take one or two
+// filtered taps each (a filtered tap between four texels is their average), and the copy is read texel for texel:
+// on a software device every filtered tap of a large target costs as much as a good part of the scene.
 @common
 #ifdef FRAGMENT
 in vec2 v_uv;
@@ -20,7 +22,7 @@ vec3 box4(vec2 d)
 uniform vec4 _BloomThreshold;
 void main()
 {
-    vec3 c = box4(_MainTex_TexelSize.xy * 0.5);
+    vec3 c = texture(_MainTex, v_uv).rgb;
     float b = max(c.r, max(c.g, c.b));
     c *= max(b - _BloomThreshold.x, 0.0) / max(b, 0.0001);
     o_color = vec4(min(c, vec3(_BloomThreshold.y)), 1.0);
@@ -30,7 +32,7 @@ void main()
 @fragment
 void main()
 {
-    vec3 c = 0.5 * texture(_MainTex, v_uv).rgb + 0.5 * box4(_MainTex_TexelSize.xy);
+    vec3 c = box4(_MainTex_TexelSize.xy);
     o_color = vec4(c, 1.0);
 }
 
@@ -40,7 +42,7 @@ uniform sampler2D _HigherMipBloomTex;
 uniform float _BloomSpread;
 void main()
 {
-    vec3 wide = 0.5 * texture(_MainTex, v_uv).rgb + 0.5 * box4(_MainTex_TexelSize.xy);
+    vec3 wide = texture(_MainTex, v_uv).rgb;
     vec3 fine = texture(_HigherMipBloomTex, v_uv).rgb;
     o_color = vec4(mix(fine, wide, clamp(0.35 + 0.35 * _BloomSpread, 0.0, 0.95)), 1.0);
 }
@@ -53,7 +55,7 @@ uniform float _BloomIntensity;
 uniform float _AceExposure;
 void main()
 {
-    vec4 src = texture(_BloomSourceCopyTex, v_uv);
+    vec4 src = texelFetch(_BloomSourceCopyTex, ivec2(gl_FragCoord.xy), 0);
     vec3 c = src.rgb + texture(_MainTex, v_uv).rgb * _BloomIntensity;
 #ifdef _ACEMAP
     c *= _AceExposure;

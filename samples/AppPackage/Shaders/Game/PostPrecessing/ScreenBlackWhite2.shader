@@ -32,7 +32,7 @@ float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.545
 
 void main()
 {
-    vec3 src = texture(_MainTex, v_uv).rgb;
+    vec3 src = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb;
     vec3 c = src;
 #ifdef _RGB_SPLIT_
     vec2 off = (v_uv - _Center.xy) * 0.01;

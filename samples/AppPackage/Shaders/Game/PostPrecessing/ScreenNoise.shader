@@ -24,7 +24,7 @@ void main()
 {
     float t = floor(u_Time.x * 24.0);
     vec2 shake = (vec2(hash(vec2(t, 1.0)), hash(vec2(t, 2.0))) - 0.5) * _Shake * 0.02;
-    vec3 src = texture(_MainTex, v_uv).rgb;
+    vec3 src = texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb;
     vec3 c = texture(_MainTex, v_uv + shake).rgb;
     float grain = hash(floor(v_uv * u_ScreenParams.xy) + vec2(t * 7.0, t * 3.0)) - 0.5;
     c += grain * _Scale * texture(_Mask, v_uv * _MaskUVScale.xy).r;

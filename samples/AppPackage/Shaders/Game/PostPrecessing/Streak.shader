@@ -47,6 +47,6 @@ uniform float _Intensity;
 uniform vec4 _Color;
 void main()
 {
-    vec4 src = texture(_SourceTexture, v_uv);
+    vec4 src = texelFetch(_SourceTexture, ivec2(gl_FragCoord.xy), 0);
     o_color = vec4(src.rgb + texture(_MainTex, v_uv).rgb * _Color.rgb * _Intensity, src.a);
 }
