@@ -114,13 +114,6 @@ public sealed partial class BloomFeature
             CommandLists.Release(cmd);
         }
 
-        public override void OnCameraCleanup(CommandList cmd)
-        {
-            if (cmd == null) return;
-            for (int i = 1; i <= bloomCount; i++) cmd.ReleaseTemporary(downSampleRT[i]);
-            for (int i = 0; i < bloomCount; i++) cmd.ReleaseTemporary(upSampleRT[i]);
-            cmd.ReleaseTemporary(preSampleRT);
-            cmd.ReleaseTemporary(sourceTexCopyRT);
-        }
+        public override void OnCameraCleanup(CommandList cmd) => cmd?.ReleaseChain(downSampleRT, upSampleRT, bloomCount, preSampleRT, sourceTexCopyRT);
     }
 }

@@ -5,24 +5,21 @@ using Engine.Rendering;
 public sealed partial class BlurFeature
 {
     /// <summary>The blur's pass: material passes 0 (half-size copy), 1 and 2 (the two blur directions) and 3 (back through the mask).</summary>
-    public sealed class BlurPass : RenderPass
+    public sealed class BlurPass : EffectPass
     {
         const float MinStrength = 0.001f;
         const int MinSize = 16;
 
         static readonly int MaskId = PropertyIds.Of("_Mask"), FinalColorId = PropertyIds.Of("_BlurFinalColor"), ParameterId = PropertyIds.Of("_BlurParameter");
 
-        public MaterialAsset? material;
         public readonly BlurFeature feature;
         public readonly int blurredRTID = PropertyIds.Of("_BlurredRT");
         public readonly int temporaryRTID = PropertyIds.Of("_TemporaryRT");
         TargetId sourceRT;
 
-        public BlurPass(BlurFeature feature)
+        public BlurPass(BlurFeature feature) : base("BlurPass", PassEvent.AfterTransparents)
         {
             this.feature = feature;
-            Name = "BlurPass";
-            Event = PassEvent.AfterTransparents;
         }
 
         public override void OnCameraSetup(CommandList cmd, CameraFrame frame) => sourceRT = frame.ColorTarget;
@@ -35,7 +32,7 @@ public sealed partial class BlurFeature
 
         public override void Execute(RenderContext context, CameraFrame frame)
         {
-            if (material.OrNone() is not { } m || feature.toggleObj.OrNone() is not { } t) return;
+            if (mat.OrNone() is not { } m || feature.toggleObj.OrNone() is not { } t) return;
             if (t.blurXStrength < MinStrength && t.blurYStrength < MinStrength) return;
             m.SetTextureOrDefault(MaskId, t.blurMask);
             m.SetColor(FinalColorId, ColorF.White);

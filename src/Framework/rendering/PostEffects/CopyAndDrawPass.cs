@@ -2,24 +2,21 @@ using Engine;
 using Engine.Rendering;
 
 /// <summary>
-/// Copies the camera colour into a temporary target (no depth, one sample) and draws it back into the camera colour
-/// through the effect material's first pass, with a pooled command list of the effect's name.
+/// The pass of the single copy-and-draw effects (radial blur, RGB split, noise, black-white): copies the camera
+/// colour into a temporary target (no depth, one sample) and draws it back into the camera colour through the
+/// effect material's first pass, with a pooled command list of the effect's name.
 /// </summary>
-public abstract class CopyAndDrawPass : RenderPass
+public abstract class CopyAndDrawPass : EffectPass
 {
-    public MaterialAsset? mat;
-
     /// <summary>The property id of the copy target.</summary>
     public readonly int sourceTexCopyRT;
 
     readonly string bufferName;
 
-    protected CopyAndDrawPass(string bufferName, string copyName, PassEvent at)
+    protected CopyAndDrawPass(string bufferName, string copyName) : base(bufferName, PassEvent.AfterPostProcessing)
     {
         this.bufferName = bufferName;
         sourceTexCopyRT = PropertyIds.Of(copyName);
-        Name = bufferName;
-        Event = at;
     }
 
     /// <summary>Sets the material's values for this frame; false draws nothing.</summary>

@@ -5,9 +5,10 @@ using Engine.Rendering;
 /// <summary>
 /// Radial blur towards a centre while <see cref="FeatureToggle.Name.径向模糊"/> is open: each frame it copies the
 /// centre, size and sample count from the winning toggle into <see cref="setting"/>; the curve values stay as set on
-/// the feature. The scene-switch transitions drive it through hidden toggles.
+/// the feature (it keeps no toggle: <see cref="SwitchedEffectFeature.toggleObj"/> stays none). The scene-switch
+/// transitions drive it through hidden toggles.
 /// </summary>
-public sealed class RadialBlurFeature : CopyAndDrawFeature
+public sealed class RadialBlurFeature : SwitchedEffectFeature<RadialBlurFeature.InnerPass>
 {
     public const string ShaderPath = "Game/PostPrecessing/RadialBlur";
 
@@ -25,13 +26,9 @@ public sealed class RadialBlurFeature : CopyAndDrawFeature
 
     public Setting setting = new();
 
-    InnerPass? pass;
+    public RadialBlurFeature() : base(FeatureToggle.Name.径向模糊, ShaderPath) { }
 
-    protected override FeatureToggle.Name Effect => FeatureToggle.Name.径向模糊;
-    protected override string ShaderName => ShaderPath;
-    protected override CopyAndDrawPass? EffectPass => pass;
-
-    public override void Create() => pass = new InnerPass(setting);
+    protected override InnerPass MakePass() => new(setting);
 
     protected override void Take(FeatureToggle obj)
     {
@@ -48,7 +45,7 @@ public sealed class RadialBlurFeature : CopyAndDrawFeature
 
         public Setting setting;
 
-        public InnerPass(Setting setting) : base("RadialBlurPass", "_RadialBlurFeatureSrcCopy", PassEvent.AfterPostProcessing) => this.setting = setting;
+        public InnerPass(Setting setting) : base("RadialBlurPass", "_RadialBlurFeatureSrcCopy") => this.setting = setting;
 
         protected override bool Prepare(MaterialAsset m)
         {

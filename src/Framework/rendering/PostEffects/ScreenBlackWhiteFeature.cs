@@ -1,26 +1,16 @@
-using Engine;
 using Engine.Rendering;
 
 /// <summary>Black-white with speed lines while <see cref="FeatureToggle.Name.屏幕黑白"/> is open.</summary>
-public sealed class ScreenBlackWhiteFeature : CopyAndDrawFeature
+public sealed class ScreenBlackWhiteFeature : SwitchedEffectFeature<ScreenBlackWhiteFeature.InnerPass>
 {
     public const string ShaderPath = "Game/PostPrecessing/ScreenBlackWhite2";
 
-    InnerPass? pass;
+    public ScreenBlackWhiteFeature() : base(FeatureToggle.Name.屏幕黑白, ShaderPath) { }
 
-    /// <summary>The toggle read in the current frame.</summary>
-    public FeatureToggle? toggleObj;
-
-    protected override FeatureToggle.Name Effect => FeatureToggle.Name.屏幕黑白;
-    protected override string ShaderName => ShaderPath;
-    protected override CopyAndDrawPass? EffectPass => pass;
-
-    public override void Create() => pass = new InnerPass(this);
-
-    protected override void Take(FeatureToggle obj) => toggleObj = obj;
+    protected override InnerPass MakePass() => new(this);
 
     /// <summary>Its copy target shares the radial blur's name: each takes and releases it within its own pass.</summary>
-    public sealed class InnerPass : CopyAndDrawPass
+    public sealed class InnerPass : ToggleReadingPass<ScreenBlackWhiteFeature>
     {
         const string RgbSplitKeyword = "_RGB_SPLIT_";
 
@@ -30,14 +20,10 @@ public sealed class ScreenBlackWhiteFeature : CopyAndDrawFeature
             SpeedMaskSpeed = PropertyIds.Of("_SpeedMaskSpeed"), SpaceCenter = PropertyIds.Of("_SpaceCenter"),
             BlackColor = PropertyIds.Of("_BlackColor"), WhiteColor = PropertyIds.Of("_WhiteColor");
 
-        public readonly ScreenBlackWhiteFeature feature;
+        public InnerPass(ScreenBlackWhiteFeature feature) : base(feature, "ScreenBlackWhite", "_RadialBlurFeatureSrcCopy") { }
 
-        public InnerPass(ScreenBlackWhiteFeature feature) : base("ScreenBlackWhite", "_RadialBlurFeatureSrcCopy", PassEvent.AfterPostProcessing) =>
-            this.feature = feature;
-
-        protected override bool Prepare(MaterialAsset m)
+        protected override void Set(MaterialAsset m, FeatureToggle t)
         {
-            if (feature.toggleObj.OrNone() is not { } t) return false;
             m.SetFloat(Lerp, t.screenBlackWhiteScale);
             m.SetFloat(ActorBlack, t.screenBlackWhiteActorBlack ? 1 : 0);
             m.SetFloat(Flip, t.screenBlackWhiteFlip);
@@ -52,7 +38,6 @@ public sealed class ScreenBlackWhiteFeature : CopyAndDrawFeature
             m.SetColor(BlackColor, t.screenBlackWhiteBlackColor);
             m.SetColor(WhiteColor, t.screenBlackWhiteWhiteColor);
             m.SetKeyword(RgbSplitKeyword, t.screenBlackWhiteRGBSplit);
-            return true;
         }
     }
 }

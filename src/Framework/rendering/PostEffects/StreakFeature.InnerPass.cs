@@ -8,7 +8,7 @@ public sealed partial class StreakFeature
     /// each further level halves the width while it is at least 8 pixels, up to five levels. Up level k has the
     /// size of down level k, so the chain comes back to the widths it went through on any target.
     /// </summary>
-    public sealed class InnerPass : RenderPass
+    public sealed class InnerPass : EffectPass
     {
         public const int MaxLevels = 5;
         const int MinWidth = 8;
@@ -19,7 +19,6 @@ public sealed partial class StreakFeature
         static readonly int ThresholdId = PropertyIds.Of("_Threshold"), StretchId = PropertyIds.Of("_Stretch"),
             IntensityId = PropertyIds.Of("_Intensity"), ColorId = PropertyIds.Of("_Color");
 
-        public MaterialAsset? material;
         public readonly StreakFeature feature;
         public int mipLevel;
         public readonly int sourceTexCopyRT = SourceTextureId;
@@ -30,11 +29,9 @@ public sealed partial class StreakFeature
         TargetDescription inRTDesc;
         readonly int[] widths = new int[MaxLevels + 1];
 
-        public InnerPass(StreakFeature feature)
+        public InnerPass(StreakFeature feature) : base("StreakFeature", PassEvent.AfterTransparents)
         {
             this.feature = feature;
-            Name = "StreakFeature";
-            Event = PassEvent.AfterTransparents;
             for (int i = 0; i <= MaxLevels; i++)
             {
                 downSampleRT[i] = PropertyIds.Of("downSample" + i);
@@ -78,7 +75,7 @@ public sealed partial class StreakFeature
 
         public override void Execute(RenderContext context, CameraFrame frame)
         {
-            if (material.OrNone() is not { } m || feature.toggleObj.OrNone() is not { } t) return;
+            if (mat.OrNone() is not { } m || feature.toggleObj.OrNone() is not { } t) return;
             m.SetFloat(ThresholdId, t.streakThreshold);
             m.SetFloat(StretchId, t.streakStretch);
             m.SetFloat(IntensityId, t.streakIntensity);
@@ -103,13 +100,6 @@ public sealed partial class StreakFeature
             CommandLists.Release(cmd);
         }
 
-        public override void OnCameraCleanup(CommandList cmd)
-        {
-            if (cmd == null) return;
-            for (int j = 1; j <= mipLevel; j++) cmd.ReleaseTemporary(downSampleRT[j]);
-            for (int k = 0; k < mipLevel; k++) cmd.ReleaseTemporary(upSampleRT[k]);
-            cmd.ReleaseTemporary(preSampleRT);
-            cmd.ReleaseTemporary(sourceTexCopyRT);
-        }
+        public override void OnCameraCleanup(CommandList cmd) => cmd?.ReleaseChain(downSampleRT, upSampleRT, mipLevel, preSampleRT, sourceTexCopyRT);
     }
 }

@@ -28,13 +28,7 @@ public sealed class PostEffectTests : RenderFeatureTest
         _ => throw new ArgumentException(type),
     };
 
-    static MaterialAsset? MaterialOf(RenderFeature f) => f switch
-    {
-        CopyAndDrawFeature c => c.Material,
-        BlurFeature b => b.Material,
-        StreakFeature s => s.Material,
-        _ => null,
-    };
+    static MaterialAsset? MaterialOf(RenderFeature f) => ((SwitchedEffectFeature)f).Material;
 
     [Theory]
     [MemberData(nameof(Effects))]
