@@ -43,5 +43,14 @@ internal static class FrameworkState
         QvFrameSample.ResetStatics();
         QvTimeUtils.ResetStatics();
         IllegalWordDetection.ResetStatics();
+        PipelineRes.ResetStatics();
+        PipelineConfigExtension.ResetStatics();
+        AdditionalCameraData.ResetStatics();
+        Compatibility.ResetStatics();
+        RendererExtension.ResetStatics();
+        ShaderList.ResetStatics();
+        PipelinePerformance.ResetStatics();
+        FeatureToggle.ResetStatics();
+        BloomFeature.ResetStatics();
     }
 }
