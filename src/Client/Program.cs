@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        BootTrace.Mark("main");
         ClientOptions opts;
         try
         {
@@ -51,6 +52,13 @@ public static class Program
         // A given data folder is checked before the app package is looked for (which may build it); the default
         // one needs the package's identifier and is checked right after the mount. Either way nothing has started.
         if (opts.DataDir != null && !UsableDataFolder(opts.DataDir)) return ExitUsage;
+        BootTrace.Mark("data folder probed");
+        // The content server is settled on a worker thread beside the package's check, its mount and the engine's
+        // creation; only its address is needed, before the engine starts. It checks the sample content at once,
+        // but binds its port and opens its log only once the app package is found: a start that fails before
+        // that starts no server.
+        var appFound = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir, appFound.Task) : null;
         string appDir;
         try
         {
@@ -58,24 +66,28 @@ public static class Program
         }
         catch (PackException e)
         {
+            appFound.SetResult(false);
+            content?.Wait();
             Console.Error.WriteLine("client: " + e.Message);
             return ExitUsage;
         }
+        appFound.SetResult(true);
 
-        // The content server comes up on a worker thread beside the package's mount and the engine's creation; only
-        // its address is needed, before the engine starts.
-        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir) : null;
+        BootTrace.Mark("app package checked");
         AppPackage.Mount(appDir);
+        BootTrace.Mark("app package mounted");
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
         if (opts.DataDir == null && !UsableDataFolder(dataDir)) return ExitUsage;
-        content ??= OpenContent(opts, dataDir);
+        content ??= OpenContent(opts, dataDir, appFound.Task);
 
         // The phone's SDK and device, as the desktop stands in for them; its call log lies in the data folder.
         using var sdk = new DesktopNativeSdk(dataDir, DesktopSdkSettings.Load(dataDir, m => Console.Error.WriteLine("client: " + m)));
 
         // The embedded content server is not stopped at exit: the end of the process closes its socket, its request
         // log is written line by line, and stopping its web stack would take longer than the rest of the exit.
+        BootTrace.Mark("sdk stand-in made");
         if (content.GetAwaiter().GetResult() == null) return ExitUsage;
+        BootTrace.Mark("content server settled");
 
         IPlatformBackend backend = opts.Headless ? new HeadlessBackend(opts.Width, opts.Height) : new RaylibPlatform();
         using var app = new EngineApp(new EngineOptions
@@ -99,7 +111,9 @@ public static class Program
             Console.Error.WriteLine("client: cannot open a window: " + e.Message + "; run with --headless, or under a virtual screen such as xvfb-run");
             return ExitUsage;
         }
+        BootTrace.Mark("engine made and opened");
         RegisterFonts(backend);
+        BootTrace.Mark("fonts registered");
         HeadlessStartupViews.Answer = HeadlessStartupViews.ParseAnswer(opts.AutoAnswer);
         // Every profile of the local configuration asks this client's content server.
         QvLocalConfig.ChannelUrlOverride = new[] { ContentEndpoint.Url };
@@ -109,6 +123,7 @@ public static class Program
         var launcher = boot.AddComponent<GameLauncher>();
         launcher.debugMode = opts.DebugMode;
         boot.SetActive(true);
+        BootTrace.Mark("boot component created");
 
         int frames = 0;
         int exit = ExitOk;
@@ -117,6 +132,7 @@ public static class Program
         app.FrameEnded += () =>
         {
             frames++;
+            if (frames <= 3 && BootTrace.Enabled) BootTrace.Mark("frame " + frames + " ended");
             if (frames == screenshotFrame - 1)
                 app.RequestScreenshot(opts.Screenshot!, (ok, why) =>
                 {
@@ -141,11 +157,22 @@ public static class Program
             exit = ExitNoHandOff;
         }
         if (exit == ExitOk && screenshotFailed) exit = ExitScreenshotFailed;
+        BootTrace.Mark("end");
+        BootTrace.Print();
         return exit;
     }
 
-    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir) =>
-        Task.Run(() => ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error));
+    /// <summary>Settles the content server on a thread of its own: the thread pool's start would cost a boot that uses it nowhere else.</summary>
+    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir, Task<bool> appFound)
+    {
+        var done = new TaskCompletionSource<IDisposable?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { done.SetResult(ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error, () => appFound.GetAwaiter().GetResult())); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "content server: settle" }.Start();
+        return done.Task;
+    }
 
     static bool UsableDataFolder(string dataDir)
     {
