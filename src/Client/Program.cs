@@ -17,6 +17,8 @@ public static class Program
     public static int Main(string[] args)
     {
         BootTrace.Mark("main");
+        // Base-library code the boot needs shortly is made ready on another core meanwhile.
+        BootWarmup.Start();
         ClientOptions opts;
         try
         {
@@ -53,12 +55,18 @@ public static class Program
         // one needs the package's identifier and is checked right after the mount. Either way nothing has started.
         if (opts.DataDir != null && !UsableDataFolder(opts.DataDir)) return ExitUsage;
         BootTrace.Mark("data folder probed");
-        // The content server is settled on a worker thread beside the package's check, its mount and the engine's
-        // creation; only its address is needed, before the engine starts. It checks the sample content at once,
-        // but binds its port and opens its log only once the app package is found: a start that fails before
-        // that starts no server.
-        var appFound = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir, appFound.Task) : null;
+        // The content server is settled on a thread of its own beside the package's check, its mount and the
+        // engine's creation; only its address is needed, before the engine opens. It checks the sample content at
+        // once, but binds its port and opens its log only once the app package is found: a start that fails before
+        // that starts no server. appFound is set before the gate opens and read after it, which orders the two.
+        bool appFound = false;
+        var appDecided = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool MayStartContent()
+        {
+            appDecided.Task.Wait();
+            return appFound;
+        }
+        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir, MayStartContent) : null;
         string appDir;
         try
         {
@@ -66,28 +74,25 @@ public static class Program
         }
         catch (PackException e)
         {
-            appFound.SetResult(false);
+            appDecided.SetResult();
             content?.Wait();
             Console.Error.WriteLine("client: " + e.Message);
             return ExitUsage;
         }
-        appFound.SetResult(true);
+        appFound = true;
+        appDecided.SetResult();
 
         BootTrace.Mark("app package checked");
         AppPackage.Mount(appDir);
         BootTrace.Mark("app package mounted");
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
         if (opts.DataDir == null && !UsableDataFolder(dataDir)) return ExitUsage;
-        content ??= OpenContent(opts, dataDir, appFound.Task);
+        content ??= OpenContent(opts, dataDir, MayStartContent);
 
         // The phone's SDK and device, as the desktop stands in for them; its call log lies in the data folder.
         using var sdk = new DesktopNativeSdk(dataDir, DesktopSdkSettings.Load(dataDir, m => Console.Error.WriteLine("client: " + m)));
 
-        // The embedded content server is not stopped at exit: the end of the process closes its socket, its request
-        // log is written line by line, and stopping its web stack would take longer than the rest of the exit.
         BootTrace.Mark("sdk stand-in made");
-        if (content.GetAwaiter().GetResult() == null) return ExitUsage;
-        BootTrace.Mark("content server settled");
 
         IPlatformBackend backend = opts.Headless ? new HeadlessBackend(opts.Width, opts.Height) : new RaylibPlatform();
         using var app = new EngineApp(new EngineOptions
@@ -102,6 +107,12 @@ public static class Program
             HostPlatform = sdk,
         }, backend);
         EngineLog.StderrIncludesMessages = false;
+        BootTrace.Mark("engine made");
+        // Nothing has run and no window is open yet: a start without a usable content server ends here.
+        // The embedded content server is not stopped at exit: the end of the process closes its socket, its request
+        // log is written line by line, and stopping its web stack would take longer than the rest of the exit.
+        if (content.GetAwaiter().GetResult() == null) return ExitUsage;
+        BootTrace.Mark("content server settled");
         try
         {
             app.Open();
@@ -111,7 +122,7 @@ public static class Program
             Console.Error.WriteLine("client: cannot open a window: " + e.Message + "; run with --headless, or under a virtual screen such as xvfb-run");
             return ExitUsage;
         }
-        BootTrace.Mark("engine made and opened");
+        BootTrace.Mark("engine opened");
         RegisterFonts(backend);
         BootTrace.Mark("fonts registered");
         HeadlessStartupViews.Answer = HeadlessStartupViews.ParseAnswer(opts.AutoAnswer);
@@ -163,12 +174,12 @@ public static class Program
     }
 
     /// <summary>Settles the content server on a thread of its own: the thread pool's start would cost a boot that uses it nowhere else.</summary>
-    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir, Task<bool> appFound)
+    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir, Func<bool> mayStart)
     {
         var done = new TaskCompletionSource<IDisposable?>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {
-            try { done.SetResult(ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error, () => appFound.GetAwaiter().GetResult())); }
+            try { done.SetResult(ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error, mayStart)); }
             catch (Exception e) { done.SetException(e); }
         }) { IsBackground = true, Name = "content server: settle" }.Start();
         return done.Task;
@@ -190,7 +201,7 @@ public static class Program
         }
         var repo = SampleContent.FindRepoRoot()
             ?? throw new PackException("no --app-dir given and no source checkout found to build the sample app package from");
-        return SampleContent.EnsureAppPackage(repo, Console.Error);
+        return SampleContent.EnsureAppPackage(repo, StandardErrorOnFirstWrite.Instance);
     }
 
     static void RegisterFonts(IPlatformBackend backend)
@@ -198,6 +209,6 @@ public static class Program
         var fonts = Path.Combine(AppPackage.ResourcesRoot, "Fonts");
         if (!Directory.Exists(fonts)) return;
         foreach (var f in Directory.GetFiles(fonts, "*.ttf").OrderBy(f => f, StringComparer.Ordinal))
-            backend.RegisterFont(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f));
+            backend.RegisterFont(Path.GetFileNameWithoutExtension(f), backend.UsesFontData ? File.ReadAllBytes(f) : Array.Empty<byte>());
     }
 }

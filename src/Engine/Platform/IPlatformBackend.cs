@@ -28,6 +28,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Makes a TrueType font available to text drawing; the first registered is the default font.</summary>
     void RegisterFont(string name, byte[] data);
 
+    /// <summary>
+    /// Whether <see cref="RegisterFont"/> uses the font's bytes. A backend that draws no text keeps only the names,
+    /// so a caller may pass no bytes rather than read megabytes of font for nothing.
+    /// </summary>
+    bool UsesFontData => true;
+
     /// <summary>Draws the frame, shows it, and waits for the next frame time when pacing.</summary>
     void Present(FrameData frame);
 }
