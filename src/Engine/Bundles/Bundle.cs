@@ -170,8 +170,9 @@ public sealed class Bundle
         Span<byte> head = stackalloc byte[BundleFormat.HeaderSize];
         if (ReadFully(stream, head) < head.Length) throw new BundleFormatException("truncated header");
         Check(BundleFormat.TryReadHeader(head, out var header));
-        // The buffer grows with the bytes that really arrive, so a header that lies about its length costs nothing.
-        var buf = new byte[Math.Min(header.TotalLength, 1 << 20)];
+        // The buffer grows with the bytes that really arrive, so a header that lies about its length costs at most
+        // the first buffer. That one is large enough for the bundles read at every start, which then need no copy.
+        var buf = new byte[Math.Min(header.TotalLength, 4 << 20)];
         head.CopyTo(buf);
         int pos = BundleFormat.HeaderSize;
         while (pos < header.TotalLength)
