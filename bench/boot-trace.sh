@@ -18,7 +18,7 @@ if [ ! -f "$client" ]; then
   echo "== publishing the client (Release, ReadyToRun, $rid)"
   dotnet publish src/Client -c Release -r "$rid" --self-contained false -o artifacts/bench/boot/client -nologo -v q
 fi
-boot() { dotnet "$client" --headless --debug-mode --exit-after-handoff --data-dir "$tmp/data"; }
+boot() { dotnet "$client" --headless --debug-mode --exit-after-handoff --data-dir "$tmp/data" ${BOOT_ARGS:-}; }
 rm -rf "$tmp/data"; boot >/dev/null 2>&1 || { echo "the client did not reach the hand-off" >&2; exit 1; }
 
 : >"$tmp/marks"; : >"$tmp/total"

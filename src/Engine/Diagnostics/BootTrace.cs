@@ -33,7 +33,7 @@ public static class BootTrace
         lock (marks) marks.Add(e);
     }
 
-    /// <summary>Writes the marks so far, and how many assemblies are loaded, to standard error.</summary>
+    /// <summary>Writes the marks so far, how many assemblies are loaded and how many collections of each generation ran, to standard error.</summary>
     public static void Print()
     {
         if (!on) return;
@@ -45,5 +45,6 @@ public static class BootTrace
             marks.Clear();
         }
         Console.Error.WriteLine("boot-trace-assemblies " + AppDomain.CurrentDomain.GetAssemblies().Length);
+        Console.Error.WriteLine("boot-trace-collections " + GC.CollectionCount(0) + " " + GC.CollectionCount(1) + " " + GC.CollectionCount(2));
     }
 }
