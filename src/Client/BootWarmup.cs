@@ -7,8 +7,8 @@ namespace Client;
 /// <summary>
 /// Makes ready, on a thread of its own from the first moment of the start, base-library code that the boot's main
 /// thread reaches a little later, in the order it reaches it: listing folders and reading file times (the sample
-/// package's check), the JSON reader (the build settings), the engine's per-frame collections
-/// (<see cref="Engine.EngineWarmup"/>), the JSON writer with the relaxed escaping (the SDK
+/// package's check), the JSON reader and document (the build settings, the SDK stand-in's checks), the engine's
+/// per-frame collections (<see cref="Engine.EngineWarmup"/>), the JSON writer with the relaxed escaping (the SDK
 /// stand-in's call log, the settings file), identifier and date formatting (temporary file names, log lines), the
 /// user's culture (the device language, and the globalization library behind it) and standard output (the
 /// start-up's lines). A first use costs loading and compiling code (the base library's generic code over value
@@ -37,6 +37,8 @@ static class BootWarmup
             var r = new Utf8JsonReader("{\"name\":\"text\",\"number\":1,\"list\":[true,{}]}"u8);
             while (r.Read())
                 if (r.TokenType == JsonTokenType.String) r.GetString();
+            using (var doc = JsonDocument.Parse("{\"name\":[1]}"))
+                sum += doc.RootElement.GetProperty("name").GetArrayLength();
             Engine.EngineWarmup.Run();
             using (var w = new Utf8JsonWriter(Stream.Null, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = true }))
             {

@@ -208,7 +208,10 @@ public static class Program
     {
         var fonts = Path.Combine(AppPackage.ResourcesRoot, "Fonts");
         if (!Directory.Exists(fonts)) return;
-        foreach (var f in Directory.GetFiles(fonts, "*.ttf").OrderBy(f => f, StringComparer.Ordinal))
+        // Sorted in place: LINQ's sort compiles code at run time on its first use.
+        var files = Directory.GetFiles(fonts, "*.ttf");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
             backend.RegisterFont(Path.GetFileNameWithoutExtension(f), backend.UsesFontData ? File.ReadAllBytes(f) : Array.Empty<byte>());
     }
 }
