@@ -26,11 +26,14 @@ public static class ContentEndpoint
     /// <summary>
     /// Settles the content address. Returns what to dispose when the client quits (it stops the embedded server),
     /// or null after writing the reason to <paramref name="log"/> when there is no usable content server.
+    /// <paramref name="mayStart"/>, when given, is asked after the sample content's check and before the embedded
+    /// server binds its port and opens its log: false gives null with nothing started and nothing written.
     /// </summary>
-    public static IDisposable? Open(string? contentUrl, string dataDir, TextWriter log)
+    public static IDisposable? Open(string? contentUrl, string dataDir, TextWriter log, Func<bool>? mayStart = null)
     {
         if (contentUrl != null)
         {
+            if (mayStart != null && !mayStart()) return null;
             if (!Uri.TryCreate(contentUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
                 log.WriteLine($"client: --content-url takes an http or https address, not \"{contentUrl}\"");
@@ -52,6 +55,7 @@ public static class ContentEndpoint
                 return null;
             }
         }
+        if (mayStart != null && !mayStart()) return null;
         var root = repo == null ? null : Path.Combine(repo, SampleFolder);
         if (root == null || !Directory.Exists(root))
         {
@@ -61,9 +65,9 @@ public static class ContentEndpoint
         ContentHost host;
         try
         {
-            // The address and the request log are settled here; the web stack comes up beside the engine's start-up,
-            // and a request made before it is up waits for it.
-            host = ContentHost.Begin(new ContentHostOptions { Root = root, LogFile = Path.Combine(dataDir, LogName) });
+            // The address and the request log are settled here; the web stack comes up when the first request
+            // arrives, which waits for it meanwhile. A start that asks nothing (a debug start) never pays for it.
+            host = ContentHost.Begin(new ContentHostOptions { Root = root, LogFile = Path.Combine(dataDir, LogName), StartOnFirstConnection = true });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -28,7 +28,7 @@ public static class DataFolderProbe
         }
         try
         {
-            var probe = Path.Combine(full, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            var probe = Path.Combine(full, $".write-probe-{Environment.ProcessId}-{Random.Shared.NextInt64():x16}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }

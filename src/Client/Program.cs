@@ -16,6 +16,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        BootTrace.Mark("main");
+        // Base-library code the boot needs shortly is made ready on another core meanwhile.
+        BootWarmup.Start();
         ClientOptions opts;
         try
         {
@@ -51,6 +54,19 @@ public static class Program
         // A given data folder is checked before the app package is looked for (which may build it); the default
         // one needs the package's identifier and is checked right after the mount. Either way nothing has started.
         if (opts.DataDir != null && !UsableDataFolder(opts.DataDir)) return ExitUsage;
+        BootTrace.Mark("data folder probed");
+        // The content server is settled on a thread of its own beside the package's check, its mount and the
+        // engine's creation; only its address is needed, before the engine opens. It checks the sample content at
+        // once, but binds its port and opens its log only once the app package is found: a start that fails before
+        // that starts no server. appFound is set before the gate opens and read after it, which orders the two.
+        bool appFound = false;
+        var appDecided = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool MayStartContent()
+        {
+            appDecided.Task.Wait();
+            return appFound;
+        }
+        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir, MayStartContent) : null;
         string appDir;
         try
         {
@@ -58,24 +74,25 @@ public static class Program
         }
         catch (PackException e)
         {
+            appDecided.SetResult();
+            content?.Wait();
             Console.Error.WriteLine("client: " + e.Message);
             return ExitUsage;
         }
+        appFound = true;
+        appDecided.SetResult();
 
-        // The content server comes up on a worker thread beside the package's mount and the engine's creation; only
-        // its address is needed, before the engine starts.
-        var content = opts.DataDir != null ? OpenContent(opts, opts.DataDir) : null;
+        BootTrace.Mark("app package checked");
         AppPackage.Mount(appDir);
+        BootTrace.Mark("app package mounted");
         var dataDir = opts.DataDir ?? DataFolder.DefaultFor(AppPackage.Identifier);
         if (opts.DataDir == null && !UsableDataFolder(dataDir)) return ExitUsage;
-        content ??= OpenContent(opts, dataDir);
+        content ??= OpenContent(opts, dataDir, MayStartContent);
 
         // The phone's SDK and device, as the desktop stands in for them; its call log lies in the data folder.
         using var sdk = new DesktopNativeSdk(dataDir, DesktopSdkSettings.Load(dataDir, m => Console.Error.WriteLine("client: " + m)));
 
-        // The embedded content server is not stopped at exit: the end of the process closes its socket, its request
-        // log is written line by line, and stopping its web stack would take longer than the rest of the exit.
-        if (content.GetAwaiter().GetResult() == null) return ExitUsage;
+        BootTrace.Mark("sdk stand-in made");
 
         IPlatformBackend backend = opts.Headless ? new HeadlessBackend(opts.Width, opts.Height) : new RaylibPlatform();
         using var app = new EngineApp(new EngineOptions
@@ -90,6 +107,12 @@ public static class Program
             HostPlatform = sdk,
         }, backend);
         EngineLog.StderrIncludesMessages = false;
+        BootTrace.Mark("engine made");
+        // Nothing has run and no window is open yet: a start without a usable content server ends here.
+        // The embedded content server is not stopped at exit: the end of the process closes its socket, its request
+        // log is written line by line, and stopping its web stack would take longer than the rest of the exit.
+        if (content.GetAwaiter().GetResult() == null) return ExitUsage;
+        BootTrace.Mark("content server settled");
         try
         {
             app.Open();
@@ -99,7 +122,9 @@ public static class Program
             Console.Error.WriteLine("client: cannot open a window: " + e.Message + "; run with --headless, or under a virtual screen such as xvfb-run");
             return ExitUsage;
         }
+        BootTrace.Mark("engine opened");
         RegisterFonts(backend);
+        BootTrace.Mark("fonts registered");
         HeadlessStartupViews.Answer = HeadlessStartupViews.ParseAnswer(opts.AutoAnswer);
         // Every profile of the local configuration asks this client's content server.
         QvLocalConfig.ChannelUrlOverride = new[] { ContentEndpoint.Url };
@@ -109,6 +134,7 @@ public static class Program
         var launcher = boot.AddComponent<GameLauncher>();
         launcher.debugMode = opts.DebugMode;
         boot.SetActive(true);
+        BootTrace.Mark("boot component created");
 
         int frames = 0;
         int exit = ExitOk;
@@ -117,6 +143,7 @@ public static class Program
         app.FrameEnded += () =>
         {
             frames++;
+            if (frames <= 3 && BootTrace.Enabled) BootTrace.Mark("frame " + frames + " ended");
             if (frames == screenshotFrame - 1)
                 app.RequestScreenshot(opts.Screenshot!, (ok, why) =>
                 {
@@ -141,11 +168,22 @@ public static class Program
             exit = ExitNoHandOff;
         }
         if (exit == ExitOk && screenshotFailed) exit = ExitScreenshotFailed;
+        BootTrace.Mark("end");
+        BootTrace.Print();
         return exit;
     }
 
-    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir) =>
-        Task.Run(() => ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error));
+    /// <summary>Settles the content server on a thread of its own: the thread pool's start would cost a boot that uses it nowhere else.</summary>
+    static Task<IDisposable?> OpenContent(ClientOptions opts, string dataDir, Func<bool> mayStart)
+    {
+        var done = new TaskCompletionSource<IDisposable?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { done.SetResult(ContentEndpoint.Open(opts.ContentUrl, dataDir, Console.Error, mayStart)); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "content server: settle" }.Start();
+        return done.Task;
+    }
 
     static bool UsableDataFolder(string dataDir)
     {
@@ -163,14 +201,17 @@ public static class Program
         }
         var repo = SampleContent.FindRepoRoot()
             ?? throw new PackException("no --app-dir given and no source checkout found to build the sample app package from");
-        return SampleContent.EnsureAppPackage(repo, Console.Error);
+        return SampleContent.EnsureAppPackage(repo, StandardErrorOnFirstWrite.Instance);
     }
 
     static void RegisterFonts(IPlatformBackend backend)
     {
         var fonts = Path.Combine(AppPackage.ResourcesRoot, "Fonts");
         if (!Directory.Exists(fonts)) return;
-        foreach (var f in Directory.GetFiles(fonts, "*.ttf").OrderBy(f => f, StringComparer.Ordinal))
-            backend.RegisterFont(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f));
+        // Sorted in place: LINQ's sort compiles code at run time on its first use.
+        var files = Directory.GetFiles(fonts, "*.ttf");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+            backend.RegisterFont(Path.GetFileNameWithoutExtension(f), backend.UsesFontData ? File.ReadAllBytes(f) : Array.Empty<byte>());
     }
 }

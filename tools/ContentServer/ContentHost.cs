@@ -22,13 +22,18 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
     readonly string realRoot;
     // Bound and listening from the start; the web stack serves on it once it is up, and it is closed on dispose.
     readonly Socket listener;
-    readonly Task<WebApplication> webStack;
+    // Typed by the host interface only: the web stack's own types (and their libraries) load when it starts.
+    readonly Task<IHost> webStack;
+    // Set when the web stack waits for the first connection; its task is the web stack's, and started tells
+    // (under the state lock) that the wait is over and the start has begun.
+    readonly TaskCompletionSource<IHost>? lazyStart;
+    bool started;
     readonly object stateGate = new();
     TaskCompletionSource changed = NewSignal();
     int inFlight, maxInFlight, arrived;
     bool disposed;
 
-    ContentHost(string root, Socket listener, RequestLog log)
+    ContentHost(string root, Socket listener, RequestLog log, bool onFirstConnection)
     {
         this.root = root;
         realRoot = FollowLinks(Path.GetPathRoot(root)!, root[Path.GetPathRoot(root)!.Length..]) ?? root;
@@ -36,7 +41,38 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
         Log = log;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         Url = $"http://127.0.0.1:{Port}/";
-        webStack = Task.Run(StartWebStack);
+        if (onFirstConnection)
+        {
+            lazyStart = new TaskCompletionSource<IHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+            webStack = lazyStart.Task;
+            new Thread(WaitForFirstConnection) { IsBackground = true, Name = "content server: first connection" }.Start();
+        }
+        else webStack = Task.Run(StartWebStack);
+    }
+
+    /// <summary>
+    /// Waits, without accepting it, until a connection is queued on the socket, then starts the web stack, which
+    /// accepts it. Disposing first shuts the socket down, which ends the wait.
+    /// </summary>
+    void WaitForFirstConnection()
+    {
+        try
+        {
+            listener.Poll(-1, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        lock (stateGate)
+        {
+            if (disposed) return;
+            started = true;
+        }
+        StartWebStack().ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) lazyStart!.TrySetResult(t.Result);
+            else lazyStart!.TrySetException(t.Exception!.InnerExceptions);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>The served folder, as a full path.</summary>
@@ -49,7 +85,8 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Completes when the web stack serves; until then requests wait in the socket's queue. Faults when it could
-    /// not start: the socket is closed then, so requests are refused.
+    /// not start: the socket is closed then, so requests are refused. A host that waits for its first connection
+    /// and is disposed before one came ends cancelled.
     /// </summary>
     public Task Ready => webStack;
 
@@ -147,10 +184,10 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
             listener.Dispose();
             throw;
         }
-        return new ContentHost(root, listener, log);
+        return new ContentHost(root, listener, log, options.StartOnFirstConnection);
     }
 
-    async Task<WebApplication> StartWebStack()
+    async Task<IHost> StartWebStack()
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
@@ -212,17 +249,29 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
     /// <summary>Stops listening; held requests are let go first so the stop does not wait for them.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (disposed) return;
-        disposed = true;
+        bool neverStarted;
+        lock (stateGate)
+        {
+            if (disposed) return;
+            disposed = true;
+            neverStarted = lazyStart != null && !started;
+        }
         Faults.Clear();
-        WebApplication? app = null;
+        if (neverStarted)
+        {
+            // Wakes the thread that waits for a first connection, and refuses connections from now on.
+            try { listener.Shutdown(SocketShutdown.Both); }
+            catch (SocketException) { }
+            lazyStart!.TrySetCanceled();
+        }
+        IHost? app = null;
         try
         {
             app = await webStack.ConfigureAwait(false);
         }
         catch (Exception)
         {
-            // It never started (the failure is what Ready reports); there is nothing to stop.
+            // It never started (the failure is what Ready reports, or no connection came); there is nothing to stop.
         }
         if (app != null)
         {
@@ -231,7 +280,7 @@ public sealed partial class ContentHost : IAsyncDisposable, IDisposable
                 try { await app.StopAsync(cts.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { }
             }
-            await app.DisposeAsync().ConfigureAwait(false);
+            await ((IAsyncDisposable)app).DisposeAsync().ConfigureAwait(false);
         }
         listener.Dispose();
         Log.Dispose();

@@ -11,4 +11,10 @@ public sealed class ContentHostOptions
 
     /// <summary>Request log file (appended); null keeps the log in memory only.</summary>
     public string? LogFile { get; init; }
+
+    /// <summary>
+    /// With <see cref="ContentHost.Begin"/>: bring the web stack up only when the first connection arrives, not at
+    /// once. A host that is never asked then costs nothing but its socket; the first request waits for the start.
+    /// </summary>
+    public bool StartOnFirstConnection { get; init; }
 }

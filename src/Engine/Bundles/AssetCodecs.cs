@@ -11,10 +11,12 @@ namespace Engine;
 /// </summary>
 public static class AssetCodecs
 {
-    readonly record struct Codec(Type Type, Func<AssetDecodeContext, Asset> Decode);
+    sealed record Codec(Type Type, Func<AssetDecodeContext, Asset> Decode);
 
     static readonly object gate = new();
-    static readonly Dictionary<AssetKind, Codec> codecs = new();
+    // By kind, a byte: a plain table rather than a dictionary keyed by the enum, whose code the runtime would compile
+    // first on every start (ahead-of-time code cannot hold base-library generics over value types).
+    static readonly Codec?[] codecs = new Codec?[256];
 
     static AssetCodecs()
     {
@@ -31,20 +33,20 @@ public static class AssetCodecs
     {
         if (!typeof(Asset).IsAssignableFrom(type)) throw new ArgumentException("asset types derive from Asset", nameof(type));
         ArgumentNullException.ThrowIfNull(decode);
-        lock (gate) codecs[kind] = new Codec(type, decode);
+        lock (gate) codecs[(byte)kind] = new Codec(type, decode);
     }
 
     /// <summary>The type of object a kind becomes, or null for a kind nobody registered.</summary>
     public static Type? TypeOf(AssetKind kind)
     {
-        lock (gate) return codecs.TryGetValue(kind, out var c) ? c.Type : null;
+        lock (gate) return codecs[(byte)kind]?.Type;
     }
 
     internal static Asset Decode(AssetKind kind, in AssetDecodeContext context)
     {
-        Codec codec;
-        lock (gate)
-            if (!codecs.TryGetValue(kind, out codec)) throw new BundleFormatException($"no decoder for asset kind {(int)kind}");
+        Codec? codec;
+        lock (gate) codec = codecs[(byte)kind];
+        if (codec == null) throw new BundleFormatException($"no decoder for asset kind {(int)kind}");
         return codec.Decode(context);
     }
 

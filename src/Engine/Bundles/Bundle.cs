@@ -32,12 +32,13 @@ public sealed class Bundle
         this.entries = entries;
         loaded = new Asset?[entries.Length];
         owner = CurrentOwner;
-        var lists = new Dictionary<string, List<int>>(StringComparer.Ordinal);
-        for (int i = 0; i < entries.Length; i++) AddName(lists, entries[i].Name, i);
+        // Built with arrays and reference-type values only: this runs on every start, and generic collections over
+        // value types would be compiled at run time first (ahead-of-time code cannot hold them).
+        byName = new Dictionary<string, int[]>(entries.Length * 2, StringComparer.Ordinal);
+        for (int i = 0; i < entries.Length; i++) AddName(byName, entries[i].Name, i);
         // A name without its extension finds the asset too, after any asset stored under exactly that name.
         for (int i = 0; i < entries.Length; i++)
-            if (StripExtension(entries[i].Name) is { } bare) AddName(lists, bare, i);
-        byName = lists.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal);
+            if (StripExtension(entries[i].Name) is { } bare) AddName(byName, bare, i);
     }
 
     /// <summary>The bundle's name, as its builder gave it; only one bundle of a name is open at a time.</summary>
@@ -189,8 +190,9 @@ public sealed class Bundle
         Span<byte> head = stackalloc byte[BundleFormat.HeaderSize];
         if (ReadFully(stream, head) < head.Length) throw new BundleFormatException("truncated header");
         Check(BundleFormat.TryReadHeader(head, out var header));
-        // The buffer grows with the bytes that really arrive, so a header that lies about its length costs nothing.
-        var buf = new byte[Math.Min(header.TotalLength, 1 << 20)];
+        // The buffer grows with the bytes that really arrive, so a header that lies about its length costs at most
+        // the first buffer. That one is large enough for the bundles read at every start, which then need no copy.
+        var buf = new byte[Math.Min(header.TotalLength, 4 << 20)];
         head.CopyTo(buf);
         int pos = BundleFormat.HeaderSize;
         while (pos < header.TotalLength)
@@ -237,7 +239,8 @@ public sealed class Bundle
         string name = ReadName(b, ref pos, tableEnd, "bundle name");
         if (name.Length == 0) throw new BundleFormatException("the bundle has no name");
         var entries = new Entry[header.AssetCount];
-        var seen = new HashSet<(string, AssetKind)>();
+        // Name and kind of each entry, to find one stored twice; a string key keeps the set's code precompiled.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < entries.Length; i++)
         {
             string an = ReadName(b, ref pos, tableEnd, "asset name");
@@ -249,7 +252,7 @@ public sealed class Bundle
             if (an.Length == 0 || kind == 0) throw new BundleFormatException($"asset {i}: empty name or kind");
             if (off < (ulong)tableEnd || off > (ulong)b.Length || len > (ulong)b.Length - off)
                 throw new BundleFormatException($"asset {an}: range {off}+{len} lies outside the bundle's data");
-            if (!seen.Add((an, kind))) throw new BundleFormatException($"asset {an} of kind {kind} is stored twice");
+            if (!seen.Add(((int)kind).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + an)) throw new BundleFormatException($"asset {an} of kind {kind} is stored twice");
             entries[i] = new Entry(an, kind, (int)off, (int)len);
         }
         if (pos != tableEnd) throw new BundleFormatException($"the table has {tableEnd - pos} bytes after its last entry");
@@ -270,10 +273,19 @@ public sealed class Bundle
         return s;
     }
 
-    static void AddName(Dictionary<string, List<int>> lists, string name, int index)
+    static void AddName(Dictionary<string, int[]> lists, string name, int index)
     {
-        if (!lists.TryGetValue(name, out var l)) lists[name] = l = new List<int>(1);
-        if (!l.Contains(index)) l.Add(index);
+        if (!lists.TryGetValue(name, out var l))
+        {
+            lists[name] = new[] { index };
+            return;
+        }
+        foreach (var i in l)
+            if (i == index) return;
+        var longer = new int[l.Length + 1];
+        l.CopyTo(longer, 0);
+        longer[^1] = index;
+        lists[name] = longer;
     }
 
     static string? StripExtension(string name)

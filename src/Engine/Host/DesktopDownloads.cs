@@ -16,14 +16,29 @@ sealed class DesktopDownloads : IDisposable
 
     readonly DesktopNativeSdk sdk;
     readonly CancellationToken stopping;
-    readonly HttpClient http = new(new SocketsHttpHandler
+    // Made on the first transfer: the HTTP stack costs its first use, and most runs download nothing.
+    HttpClient? client;
+    bool disposed;
+    readonly object clientGate = new();
+
+    HttpClient http
     {
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        get
+        {
+            lock (clientGate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                return client ??= new HttpClient(new SocketsHttpHandler
+                {
+                    AutomaticDecompression = DecompressionMethods.None,
+                    UseCookies = false,
+                })
+                {
+                    Timeout = Timeout.InfiniteTimeSpan,
+                };
+            }
+        }
+    }
     int running;
 
     public DesktopDownloads(DesktopNativeSdk sdk, CancellationToken stopping)
@@ -175,5 +190,12 @@ sealed class DesktopDownloads : IDisposable
     static string Payload(long received, long total) =>
         received.ToString(CultureInfo.InvariantCulture) + "+" + total.ToString(CultureInfo.InvariantCulture);
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        lock (clientGate)
+        {
+            disposed = true;
+            client?.Dispose();
+        }
+    }
 }

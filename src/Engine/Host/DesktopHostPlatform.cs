@@ -12,9 +12,15 @@ public sealed class DesktopHostPlatform : IHostPlatform
     public const string ActivityClass = "engine.host.DesktopActivity";
 
     readonly object gate = new();
-    readonly Dictionary<(string cls, string method), Func<object?[], object?>> statics = new();
-    readonly Dictionary<(string cls, string method), Func<HostObject, object?[], object?>> methods = new();
-    readonly Dictionary<(string cls, string field), object?> staticFields = new();
+    // Keyed by Key(class, member), a string: the tables are filled at every start, and a dictionary keyed by a
+    // pair would have its code compiled at run time first (ahead-of-time code cannot hold base-library generics
+    // over value types).
+    readonly Dictionary<string, Func<object?[], object?>> statics = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<HostObject, object?[], object?>> methods = new(StringComparer.Ordinal);
+    readonly Dictionary<string, object?> staticFields = new(StringComparer.Ordinal);
+
+    // No class or member name holds a NUL character.
+    static string Key(string className, string member) => className + "\0" + member;
     readonly List<HostCall> calls = new();
 
     public DesktopHostPlatform(bool withActivity = true)
@@ -33,7 +39,7 @@ public sealed class DesktopHostPlatform : IHostPlatform
     public DesktopHostPlatform RegisterStatic(string className, string method, Func<object?[], object?> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        lock (gate) statics[(className, method)] = handler;
+        lock (gate) statics[Key(className, method)] = handler;
         return this;
     }
 
@@ -41,13 +47,13 @@ public sealed class DesktopHostPlatform : IHostPlatform
     public DesktopHostPlatform RegisterMethod(string className, string method, Func<HostObject, object?[], object?> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        lock (gate) methods[(className, method)] = handler;
+        lock (gate) methods[Key(className, method)] = handler;
         return this;
     }
 
     public DesktopHostPlatform SetStaticField(string className, string field, object? value)
     {
-        lock (gate) staticFields[(className, field)] = value;
+        lock (gate) staticFields[Key(className, field)] = value;
         return this;
     }
 
@@ -67,7 +73,7 @@ public sealed class DesktopHostPlatform : IHostPlatform
         Func<object?[], object?>? h;
         lock (gate)
         {
-            statics.TryGetValue((className, method), out h);
+            statics.TryGetValue(Key(className, method), out h);
             calls.Add(new HostCall("static", className, null, method, args, h != null));
         }
         if (h == null) throw new HostCallException($"no static method {method} on host class {className}");
@@ -79,7 +85,7 @@ public sealed class DesktopHostPlatform : IHostPlatform
         Func<HostObject, object?[], object?>? h;
         lock (gate)
         {
-            methods.TryGetValue((target.ClassName, method), out h);
+            methods.TryGetValue(Key(target.ClassName, method), out h);
             calls.Add(new HostCall("call", target.ClassName, target, method, args, h != null));
         }
         if (h == null) throw new HostCallException($"no method {method} on host class {target.ClassName}");
@@ -90,7 +96,7 @@ public sealed class DesktopHostPlatform : IHostPlatform
     {
         lock (gate)
         {
-            bool found = staticFields.TryGetValue((className, field), out var value);
+            bool found = staticFields.TryGetValue(Key(className, field), out var value);
             calls.Add(new HostCall("static field", className, null, field, Array.Empty<object?>(), found));
             return found ? value : throw new HostCallException($"no static field {field} on host class {className}");
         }

@@ -87,6 +87,9 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void RegisterFont(string name, byte[] data) => fonts.Add(name);
 
+    /// <summary>No text is drawn here: only the names are kept.</summary>
+    public bool UsesFontData => false;
+
     public void Present(FrameData frame)
     {
         if (frame.ScreenshotPath != null)

@@ -42,6 +42,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>What draws the cameras of the render pipeline; usable once the backend is open.</summary>
     IRenderDevice RenderDevice { get; }
 
+    /// <summary>
+    /// Whether <see cref="RegisterFont"/> uses the font's bytes. A backend that draws no text keeps only the names,
+    /// so a caller may pass no bytes rather than read megabytes of font for nothing.
+    /// </summary>
+    bool UsesFontData => true;
+
     /// <summary>Draws the frame, shows it, and waits for the next frame time when pacing.</summary>
     void Present(FrameData frame);
 }

@@ -38,14 +38,42 @@ public static class AppPackage
         if (!File.Exists(file)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            foreach (var p in doc.RootElement.EnumerateObject())
-                build[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
+            // Kept only when the whole file reads: a broken one leaves no settings, not the part before the fault.
+            var read = new Dictionary<string, string>(StringComparer.Ordinal);
+            ReadBuildSettings(File.ReadAllBytes(file), read);
+            build = read;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
         {
             EngineLog.Error($"app package: cannot read {BuildSettingsFile}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The top-level members of the settings object: strings as their text, anything else as its JSON text. Read
+    /// with the forward reader rather than a document: this runs on every start, and the document's first use
+    /// costs several times the reading.
+    /// </summary>
+    static void ReadBuildSettings(byte[] json, Dictionary<string, string> into)
+    {
+        var r = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
+            throw new InvalidOperationException("the build settings are not a JSON object");
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = r.GetString() ?? "";
+            r.Read();
+            if (r.TokenType == JsonTokenType.String)
+            {
+                into[name] = r.GetString() ?? "";
+                continue;
+            }
+            int start = (int)r.TokenStartIndex;
+            r.Skip();
+            into[name] = Encoding.UTF8.GetString(json, start, (int)r.BytesConsumed - start);
+        }
+        // Whatever follows the object (or a part of it left unread) must still be valid JSON, as a document would demand.
+        while (r.Read()) { }
     }
 
     public static string GetBuildSetting(string key, string defaultValue = "") =>

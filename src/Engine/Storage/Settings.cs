@@ -16,7 +16,9 @@ public static class Settings
 
     enum Kind : byte { Int, Float, Text }
 
-    readonly record struct Entry(Kind Kind, long I, double F, string? S);
+    // A class, not a struct: a dictionary of reference-type values runs the base library's precompiled shared code,
+    // where a struct value would have its dictionary compiled at run time on every start.
+    sealed record Entry(Kind Kind, long I, double F, string? S);
 
     static readonly object gate = new();
     static Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -151,8 +153,13 @@ public static class Settings
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, e) in map.OrderBy(p => p.Key, StringComparer.Ordinal))
+            // Sorted through a plain array: sorting the pairs would compile generic code at run time on every start.
+            var keys = new string[map.Count];
+            map.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
             {
+                var e = map[k];
                 w.WritePropertyName(k);
                 w.WriteStartObject();
                 switch (e.Kind)

@@ -140,6 +140,29 @@ public sealed class ContentHostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_host_that_starts_on_its_first_connection_waits_for_one_and_then_answers_what_queued()
+    {
+        await using var lazy = ContentHost.Begin(new ContentHostOptions { Root = root, StartOnFirstConnection = true });
+        // Nothing has asked: the web stack is not coming up by itself.
+        await Task.Delay(300);
+        Assert.False(lazy.Ready.IsCompleted);
+        var answers = Enumerable.Range(0, 3).Select(_ => http.GetStringAsync(lazy.Url + "sub/b.txt")).ToArray();
+        Assert.All(await Task.WhenAll(answers), a => Assert.Equal("bravo!", a));
+        await lazy.Ready.WaitAsync(Limit);
+        Assert.Equal(3, lazy.Log.Snapshot().Count(r => r is { Path: "/sub/b.txt", Status: 200 }));
+    }
+
+    [Fact]
+    public async Task A_host_disposed_before_its_first_connection_ends_cancelled_and_refuses_connections()
+    {
+        var lazy = ContentHost.Begin(new ContentHostOptions { Root = root, StartOnFirstConnection = true });
+        await lazy.DisposeAsync().AsTask().WaitAsync(Limit);
+        Assert.True(lazy.Ready.IsCanceled);
+        var e = await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync(lazy.Url + "a.txt"));
+        Assert.IsType<System.Net.Sockets.SocketException>(e.InnerException);
+    }
+
+    [Fact]
     public void A_port_in_use_is_refused_when_the_host_begins()
     {
         var e = Assert.Throws<IOException>(() => ContentHost.Begin(new ContentHostOptions { Root = root, Port = host.Port }));

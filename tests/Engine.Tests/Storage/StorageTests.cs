@@ -46,6 +46,42 @@ public class StorageTests : HeadlessTest
     }
 
     [Fact]
+    public void Build_settings_keep_strings_as_their_text_and_anything_else_as_its_json_text()
+    {
+        var app = Path.Combine(DataDir, "app");
+        Directory.CreateDirectory(app);
+        AtomicFile.WriteAllText(Path.Combine(app, AppPackage.BuildSettingsFile),
+            "{ \"identifier\": \"com.x\", \"quoted\": \"a\\\"b\\u4e2d\", \"flag\": true, \"n\": 12.5, \"none\": null,\n  \"list\": [1, {\"k\": \"v\"}], \"again\": \"first\", \"again\": \"last\" }");
+        AppPackage.Mount(app);
+        Assert.Equal(new Dictionary<string, string>
+        {
+            ["identifier"] = "com.x",
+            ["quoted"] = "a\"b中",
+            ["flag"] = "true",
+            ["n"] = "12.5",
+            ["none"] = "null",
+            ["list"] = "[1, {\"k\": \"v\"}]",
+            ["again"] = "last",
+        }, AppPackage.BuildSettings);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("{\"identifier\": \"com.x\", \"cut\": ")]
+    [InlineData("{\"identifier\": \"com.x\"} trailing")]
+    [InlineData("[\"identifier\", \"com.x\"]")]
+    [InlineData("{\"identifier\": \"com.x\", // a comment\n \"v\": \"1\"}")]
+    public void A_broken_build_settings_file_is_logged_and_leaves_no_settings(string content)
+    {
+        var app = Path.Combine(DataDir, "app");
+        Directory.CreateDirectory(app);
+        AtomicFile.WriteAllText(Path.Combine(app, AppPackage.BuildSettingsFile), content);
+        AppPackage.Mount(app);
+        Assert.Empty(AppPackage.BuildSettings);
+        Assert.Contains(Errors, e => e.Contains("cannot read " + AppPackage.BuildSettingsFile));
+    }
+
+    [Fact]
     public void Atomic_writes_leave_no_temporary_files()
     {
         var target = Path.Combine(DataDir, "sub", "file.bin");

@@ -8,10 +8,11 @@ namespace Pack;
 /// <summary>
 /// Builds the app package folder the client reads: its build settings, and the built-in pack (scrambled, one file)
 /// with two members: "ds_pkg_711_.bytes", the game logic module, and the packed resources "_res_data.9" with the
-/// "Code/" metadata images of the ahead-of-time compiled modules, the fonts, the shaders of the render features
-/// (<see cref="ShaderSources"/>) and the sources' "Resources" folder.
-/// The fonts also stay loose in the package's resources folder, where the desktop program registers them. The
-/// output is deterministic, and a stamp of the inputs tells whether a package is current.
+/// "Code/" metadata images of the ahead-of-time compiled modules, the shaders of the render features
+/// (<see cref="ShaderSources"/>) and the sources' "Resources" folder. The fonts lie once, loose in the package's
+/// resources folder: the desktop program registers them from there, and a packed lookup of "Fonts/..." finds them
+/// there as its fallback (a copy in the packed bundle, some megabytes, would be read and unscrambled on every start
+/// for nothing). The output is deterministic, and a stamp of the inputs tells whether a package is current.
 /// </summary>
 public static class AppPackageBuilder
 {
@@ -21,9 +22,14 @@ public static class AppPackageBuilder
     const int LayoutVersion = 3;
 
     /// <summary>The stamp of a package: the module and every file of the sources.</summary>
-    static BuildStamp Stamp(AppPackageInputs inputs, string folder) =>
-        new(Path.Combine(folder, StampFile), LayoutVersion,
-            new[] { ("module " + Path.GetFullPath(inputs.ModulePath), inputs.ModulePath) }.Concat(BuildStamp.Folder(inputs.SourceFolder, "source/")));
+    static BuildStamp Stamp(AppPackageInputs inputs, string folder)
+    {
+        var sources = BuildStamp.Folder(inputs.SourceFolder, "source/");
+        var all = new (string name, string path)[sources.Length + 1];
+        all[0] = ("module " + Path.GetFullPath(inputs.ModulePath), inputs.ModulePath);
+        sources.CopyTo(all, 1);
+        return new BuildStamp(Path.Combine(folder, StampFile), LayoutVersion, all);
+    }
 
     public static bool IsCurrent(AppPackageInputs inputs) => Stamp(inputs, inputs.OutputFolder).IsCurrent();
 
@@ -50,7 +56,7 @@ public static class AppPackageBuilder
         {
             new(QvPathUtil.DllScriptBundleName, new BundleWriter(QvPathUtil.DllScriptBundleName)
                 .AddText(QvPathUtil.DllScriptBundleName, File.ReadAllBytes(inputs.ModulePath)).ToArray()),
-            new(QvBibResources.ResName, PackedResources(inputs.SourceFolder, fonts)),
+            new(QvBibResources.ResName, PackedResources(inputs.SourceFolder)),
         };
         BuiltInPack.Write(staging, members, oneBundle: true, encrypt: true);
 
@@ -82,8 +88,8 @@ public static class AppPackageBuilder
         File.Copy(src, Path.Combine(staging, "build.json"));
     }
 
-    /// <summary>The packed resources bundle: metadata images under "Code/", fonts under "Fonts/", shaders by name, and the sources' "Resources" folder.</summary>
-    static byte[] PackedResources(string source, List<(string name, byte[] bytes)> fonts)
+    /// <summary>The packed resources bundle: metadata images under "Code/", shaders by name, and the sources' "Resources" folder.</summary>
+    static byte[] PackedResources(string source)
     {
         var w = new BundleWriter(QvBibResources.ResName);
         foreach (var name in QvHotCodeApp.AOTMetaAssemblyNames)
@@ -91,7 +97,6 @@ public static class AppPackageBuilder
             var image = MetadataImage(name) ?? throw new PackException($"no metadata image found for {name}");
             w.AddText("Code/" + name + ".bytes", image);
         }
-        foreach (var (name, bytes) in fonts) w.AddFont("Fonts/" + name, bytes);
         foreach (var (name, text) in ShaderSources.Read(source)) w.AddShader(name, text);
         var extra = Path.Combine(source, AppPackage.ResourcesFolderName);
         if (Directory.Exists(extra))

@@ -30,10 +30,14 @@ public static partial class ContentBuilder
             ("app/LocalConfig.json", Path.Combine(app, "Resources", "LocalConfig.json")),
             ("app/channel.json", Path.Combine(app, "Resources", "channel.json")),
         };
-        return new BuildStamp(Path.Combine(folder, StampFile), LayoutVersion,
-            BuildStamp.Folder(inputs.SourceFolder, "source/")
-                .Concat(appInputs)
-                .Concat(BuildStamp.Folder(Path.GetDirectoryName(Path.GetFullPath(inputs.GameLogicProject))!, "module/", "bin", "obj")));
+        var sources = BuildStamp.Folder(inputs.SourceFolder, "source/");
+        var module = BuildStamp.Folder(Path.GetDirectoryName(Path.GetFullPath(inputs.GameLogicProject))!, "module/", "bin", "obj");
+        // Joined as arrays: the client checks the content on every start, and LINQ over pairs compiles at run time.
+        var all = new (string name, string path)[sources.Length + appInputs.Length + module.Length];
+        sources.CopyTo(all, 0);
+        appInputs.CopyTo(all, sources.Length);
+        module.CopyTo(all, sources.Length + appInputs.Length);
+        return new BuildStamp(Path.Combine(folder, StampFile), LayoutVersion, all);
     }
 
     public static bool IsCurrent(ContentInputs inputs) => Stamp(inputs, inputs.OutputFolder).IsCurrent();

@@ -15,7 +15,7 @@ public sealed class BuildStamp
 {
     readonly string stampPath;
     readonly int layoutVersion;
-    readonly List<(string name, string path)> inputs;
+    readonly (string name, string path)[] inputs;
 
     /// <param name="stampPath">The stamp file.</param>
     /// <param name="layoutVersion">Raised when the output's layout changes, so older outputs count as stale.</param>
@@ -24,7 +24,7 @@ public sealed class BuildStamp
     {
         this.stampPath = stampPath;
         this.layoutVersion = layoutVersion;
-        this.inputs = inputs.ToList();
+        this.inputs = inputs as (string, string)[] ?? inputs.ToArray();
     }
 
     /// <summary>
@@ -32,16 +32,23 @@ public sealed class BuildStamp
     /// path under it, in ordinal order. Subfolders of the top level named in <paramref name="skipFolders"/> (a
     /// build's own "bin" and "obj", which hold many files and no sources) are not walked.
     /// </summary>
-    public static IEnumerable<(string name, string path)> Folder(string folder, string prefix = "", params string[] skipFolders)
+    /// <remarks>
+    /// The client checks its sample package on every start, so this sorts plain string arrays rather than pairs:
+    /// generic code over value types (tuples) would be compiled at run time first, on every start.
+    /// </remarks>
+    public static (string name, string path)[] Folder(string folder, string prefix = "", params string[] skipFolders)
     {
-        if (!Directory.Exists(folder)) return Array.Empty<(string, string)>();
+        if (!Directory.Exists(folder)) return new (string, string)[0];
         var top = new DirectoryInfo(folder);
-        var files = top.EnumerateFiles().Select(f => f.FullName).ToList();
+        var files = new List<string>();
+        foreach (var f in top.EnumerateFiles()) files.Add(f.FullName);
         foreach (var d in top.EnumerateDirectories())
-            if (!skipFolders.Contains(d.Name)) files.AddRange(Directory.EnumerateFiles(d.FullName, "*", SearchOption.AllDirectories));
-        return files.OrderBy(f => f, StringComparer.Ordinal)
-            .Select(f => (prefix + Path.GetRelativePath(folder, f).Replace('\\', '/'), f))
-            .ToList();
+            if (Array.IndexOf(skipFolders, d.Name) < 0) files.AddRange(Directory.EnumerateFiles(d.FullName, "*", SearchOption.AllDirectories));
+        var sorted = files.ToArray();
+        Array.Sort(sorted, StringComparer.Ordinal);
+        var list = new (string name, string path)[sorted.Length];
+        for (int i = 0; i < sorted.Length; i++) list[i] = (prefix + Path.GetRelativePath(folder, sorted[i]).Replace('\\', '/'), sorted[i]);
+        return list;
     }
 
     /// <summary>Whether the stamp says the output was built from these inputs.</summary>

@@ -8,16 +8,21 @@ namespace Base.StartUp
     {
         public const string DrimalChannel = "drimal";
 
-        static readonly List<FlowEvent> didEvtList = new();
+        // The events reported so far, in order. A plain array: a list of an enum would have its code compiled at run
+        // time on every start (ahead-of-time code cannot hold base-library generics over value types).
+        static FlowEvent[] didEvts = new FlowEvent[9];
+        static int didEvtCount;
 
         /// <summary>The events reported so far, in order.</summary>
-        internal static IReadOnlyList<FlowEvent> Reported => didEvtList;
+        internal static IReadOnlyList<FlowEvent> Reported => didEvts.AsSpan(0, didEvtCount).ToArray();
 
         /// <summary>Reports one step; <paramref name="param"/> is the caller's result text, not part of any report.</summary>
         public static void DoEvent(FlowEvent evt, string? param)
         {
-            if (didEvtList.Contains(evt)) return;
-            didEvtList.Add(evt);
+            for (int i = 0; i < didEvtCount; i++)
+                if (didEvts[i] == evt) return;
+            if (didEvtCount == didEvts.Length) Array.Resize(ref didEvts, didEvtCount * 2);
+            didEvts[didEvtCount++] = evt;
             var channel = QvChannelManager.ChannelName;
             if (channel == DrimalChannel)
             {
@@ -59,6 +64,6 @@ namespace Base.StartUp
             return report;
         }
 
-        internal static void ResetStatics() => didEvtList.Clear();
+        internal static void ResetStatics() => didEvtCount = 0;
     }
 }

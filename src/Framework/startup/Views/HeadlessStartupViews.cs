@@ -11,7 +11,7 @@ namespace Base.StartUp
     /// <item>A region choice: "yes" keeps the current region when it is listed (like pressing the marked item), else takes the first; "no" closes without a choice.</item>
     /// </list>
     /// </summary>
-    public static class HeadlessStartupViews
+    public static partial class HeadlessStartupViews
     {
         static TextWriter? output;
 
@@ -35,7 +35,10 @@ namespace Base.StartUp
         public static void Install() =>
             QvStartupTip.SetView(new HeadlessPopup(), new HeadlessLoading(), null, new HeadlessZoneSelect());
 
-        static readonly Regex markup = new(@"\[color=#[0-9a-fA-F]{6}\]|\[/color\]", RegexOptions.CultureInvariant);
+        // Generated at build time: a regex made at run time is parsed and set up when the class is first touched,
+        // which is at every start.
+        [GeneratedRegex(@"\[color=#[0-9a-fA-F]{6}\]|\[/color\]", RegexOptions.CultureInvariant)]
+        private static partial Regex Markup();
 
         internal static void Line(string text)
         {
@@ -49,7 +52,7 @@ namespace Base.StartUp
 
         /// <summary>A text as one line: colour markup dropped, line breaks shown as "\n".</summary>
         internal static string OneLine(string? text) =>
-            markup.Replace(text ?? "", "").Replace("\r\n", "\\n").Replace("\n", "\\n").Replace("\r", "\\n");
+            Markup().Replace(text ?? "", "").Replace("\r\n", "\\n").Replace("\n", "\\n").Replace("\r", "\\n");
 
         /// <summary>Runs the answer at the next frame when the routine service runs, else at once; an error in it is logged.</summary>
         internal static void Later(Action answer)
