@@ -9,7 +9,7 @@ public enum UiPressResult
     NotFound,
     /// <summary>The node or a parent is hidden, or nothing of it is on the stage.</summary>
     Hidden,
-    /// <summary>Another node takes clicks at the node's centre.</summary>
+    /// <summary>A click at the centre of the node's visible part would land elsewhere: another node lies over it, or the node takes no clicks (<see cref="UiNode.Touchable"/>).</summary>
     Covered,
     /// <summary>The node is no button and has no click action (nor has a parent).</summary>
     NoAction,
