@@ -14,6 +14,7 @@ public sealed class ClientOptions
     public int Frames;
     public string? Screenshot;
     public string? AutoAnswer;
+    public string? DumpUi;
     public bool Help;
     public int Width = 1280;
     public int Height = 720;
@@ -29,11 +30,13 @@ public sealed class ClientOptions
           --exit-after-handoff     exit once the game logic entry has returned (0), or failed (1)
           --frames N               run N frames, then exit
           --screenshot FILE.png    save the last frame (of --frames, else frame 120) as a PNG
-          --auto-answer yes|no     answer start-up dialogs without a player (headless)
+          --auto-answer yes|no     answer start-up dialogs without a player (presses their buttons in the UI)
+          --dump-ui FILE           write the UI tree at exit as JSON (name, kind, visible, text, rectangle per node)
           --size WxH               window size, each side 64 to 16384 (default 1280x720)
           --help                   this text
 
-        exit codes: 0 ok, 1 hand-off failed, 2 bad arguments, unusable data folder or no display, 3 no hand-off within --frames, 4 screenshot failed
+        exit codes: 0 ok, 1 hand-off failed, 2 bad arguments, unusable data folder or no display, 3 no hand-off within --frames, 4 screenshot failed,
+        5 the UI tree could not be written
         """;
 
     /// <summary>
@@ -73,6 +76,10 @@ public sealed class ClientOptions
                         throw new ArgumentException("--frames needs a positive whole number");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--dump-ui":
+                    o.DumpUi = Value();
+                    if (o.DumpUi.Length == 0) throw new ArgumentException("--dump-ui needs a file, not an empty value");
+                    break;
                 case "--auto-answer":
                     o.AutoAnswer = Value();
                     if (o.AutoAnswer is not ("yes" or "no")) throw new ArgumentException("--auto-answer takes yes or no");

@@ -12,7 +12,7 @@ namespace Client;
 /// </summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitHandOffFailed = 1, ExitUsage = 2, ExitNoHandOff = 3, ExitScreenshotFailed = 4;
+    public const int ExitOk = 0, ExitHandOffFailed = 1, ExitUsage = 2, ExitNoHandOff = 3, ExitScreenshotFailed = 4, ExitUiDumpFailed = 5;
 
     public static int Main(string[] args)
     {
@@ -161,6 +161,9 @@ public static class Program
             }
         };
 
+        bool dumpFailed = false;
+        if (opts.DumpUi != null)
+            app.LoopEnded += () => dumpFailed = !DumpUi(opts.DumpUi);
         exit = app.Run(opts.Frames);
         if (exit == ExitOk && opts.ExitAfterHandoff && GameLauncher.HandOffState != GameLauncher.HandOff.Done)
         {
@@ -168,9 +171,26 @@ public static class Program
             exit = ExitNoHandOff;
         }
         if (exit == ExitOk && screenshotFailed) exit = ExitScreenshotFailed;
+        if (exit == ExitOk && dumpFailed) exit = ExitUiDumpFailed;
         BootTrace.Mark("end");
         BootTrace.Print();
         return exit;
+    }
+
+    /// <summary>The UI tree as it stands after the last frame, before anything is shut down.</summary>
+    static bool DumpUi(string path)
+    {
+        try
+        {
+            Engine.Ui.UiTreeDump.WriteFile(path);
+            Console.Error.WriteLine("UI tree written to " + Path.GetFullPath(path));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"client: the UI tree could not be written to {path}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Settles the content server on a thread of its own: the thread pool's start would cost a boot that uses it nowhere else.</summary>

@@ -19,6 +19,9 @@ internal sealed unsafe class FontFace : IDisposable
     public byte* Data { get; private set; }
     public int Length { get; }
 
+    /// <summary>Whether the face was made from exactly these bytes.</summary>
+    public bool SameBytes(ReadOnlySpan<byte> data) => Data != null && data.Length == Length && new ReadOnlySpan<byte>(Data, Length).SequenceEqual(data);
+
     public void Dispose()
     {
         if (Data == null) return;

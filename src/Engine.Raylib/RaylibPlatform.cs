@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The windowed backend: one resizable window with an OpenGL context, input read once per frame, the frame's draw
-/// lists replayed in order (scene, then GUI) with nested clips, text through the registered TrueType faces, and
+/// lists replayed in order (scene, UI, then GUI) with nested clips, text through the registered TrueType faces, and
 /// screenshots read back from the finished frame before it is shown.
 /// </summary>
 public sealed unsafe class RaylibPlatform : IPlatformBackend
@@ -17,6 +17,7 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
     static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
     readonly TextRenderer text = new();
+    readonly ImageTextures images = new();
     readonly Stack<RectF> clips = new();
     bool open, closeRequested;
 
@@ -138,14 +139,21 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
             return;
         }
         text.Prepare(frame.Scene);
+        text.Prepare(frame.Ui);
         text.Prepare(frame.Gui);
         text.Upload();
+        // Pictures are uploaded before anything is batched, so no queued quad sees a picture change under it.
+        images.Sweep();
+        PrepareImages(frame.Scene);
+        PrepareImages(frame.Ui);
+        PrepareImages(frame.Gui);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.ClearColor));
         // What the cameras drew lies under the 2D lists.
         device.PresentScreen();
         Replay(frame.Scene);
+        Replay(frame.Ui);
         Replay(frame.Gui);
         if (frame.ScreenshotPath != null) SaveScreenshot(frame);
         Raylib.EndDrawing();
@@ -171,7 +179,13 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
                     Raylib.DrawLineEx(c.A, c.B, MathF.Max(1, c.Size), ToColor(c.Color));
                     break;
                 case DrawKind.Text:
-                    if (c.Text != null) text.Draw(c.Text, c.A, c.Size, ToColor(c.Color));
+                    if (c.Text != null) text.Draw(c.Text, c.A, c.Size, ToColor(c.Color), c.Font);
+                    break;
+                case DrawKind.Image:
+                    if (c.Texture is { IsAlive: true } tex)
+                    {
+                        Raylib.DrawTexturePro(images.Get(tex), ToRect(Inside(c.Source, tex)), ToRect(c.Rect), Vector2.Zero, 0, ToColor(c.Color));
+                    }
                     break;
                 case DrawKind.PushClip:
                     clips.Push(c.Rect);
@@ -190,6 +204,23 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
             clips.Clear();
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>
+    /// A sprite's rectangle pulled in by half a pixel on the sides where more of the picture lies, so filtering does
+    /// not blend in the neighbours of an atlas; the picture's own edges are clamped and stay.
+    /// </summary>
+    static RectF Inside(RectF s, TextureAsset t)
+    {
+        float x0 = s.X > 0 ? s.X + 0.5f : s.X, y0 = s.Y > 0 ? s.Y + 0.5f : s.Y;
+        float x1 = s.XMax < t.Width ? s.XMax - 0.5f : s.XMax, y1 = s.YMax < t.Height ? s.YMax - 0.5f : s.YMax;
+        return x1 > x0 && y1 > y0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : s;
+    }
+
+    void PrepareImages(DrawList list)
+    {
+        foreach (ref readonly var c in list.CommandSpan)
+            if (c.Kind == DrawKind.Image && c.Texture is { IsAlive: true } tex) images.Get(tex);
     }
 
     static void Scissor(RectF r)
@@ -254,6 +285,7 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
         if (open)
         {
             text.SetGpuReady(false);
+            images.Dispose();
             Raylib.CloseWindow();
             open = false;
             if (openWindow == this) openWindow = null;

@@ -9,12 +9,15 @@ namespace Engine.RaylibBackend;
 /// time any text measures or draws it at a pixel size, placed in an atlas page, and uploaded once before the frame
 /// is drawn. Measuring and drawing walk the same advances, so a width measured is the width drawn. Glyphs missing
 /// from the first face come from the next registered face that has them. With no face registered, text uses the
-/// window layer's built-in bitmap font (Latin only).
+/// window layer's built-in bitmap font (Latin only). A text may ask for a face by the name it was registered
+/// under; its glyphs then come from that face first and the others after it. Registering bytes that a face has
+/// already only adds the name to that face.
 /// </summary>
 internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
 {
     readonly List<FontFace> faces = new();
-    readonly Dictionary<int, SizedGlyphs> sizes = new();
+    readonly Dictionary<string, int> faceByName = new(StringComparer.Ordinal);
+    readonly Dictionary<long, SizedGlyphs> sizes = new();
     SizedGlyphs? lastSizes;
     bool gpuReady;
 
@@ -34,7 +37,14 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     {
         var info = TrueTypeInfo.Read(data, out error);
         if (info == null) return false;
+        for (int i = 0; i < faces.Count; i++)
+            if (faces[i].SameBytes(data))
+            {
+                faceByName[name] = i;
+                return true;
+            }
         faces.Add(new FontFace(name, data, info.Value));
+        faceByName[name] = faces.Count - 1;
         // Glyphs missing so far may exist in the new face: forget what was resolved without it.
         ClearGlyphs();
         return true;
@@ -64,23 +74,29 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     bool UsesBuiltInFont => faces.Count == 0;
 
     /// <summary>The rasteriser's size (ascender to descender, in framebuffer pixels) for a font size (the em, in window units).</summary>
-    int PixelSize(float fontSize) => faces.Count > 0 ? faces[0].Info.PixelHeightForEm(fontSize * Scale) : Math.Clamp((int)MathF.Round(fontSize * Scale), 1, 1024);
+    int PixelSize(float fontSize, int face) => faces.Count > 0 ? faces[face].Info.PixelHeightForEm(fontSize * Scale) : Math.Clamp((int)MathF.Round(fontSize * Scale), 1, 1024);
 
-    SizedGlyphs For(float fontSize)
+    /// <summary>The face registered under a name; the first face for none or an unknown name.</summary>
+    int FaceOf(string? font) => font != null && faceByName.TryGetValue(font, out int i) ? i : 0;
+
+    SizedGlyphs For(float fontSize, int face)
     {
-        int px = PixelSize(fontSize);
-        if (lastSizes != null && lastSizes.PixelSize == px) return lastSizes;
-        if (!sizes.TryGetValue(px, out var s)) sizes[px] = s = new SizedGlyphs(px);
+        int px = PixelSize(fontSize, face);
+        if (lastSizes != null && lastSizes.PixelSize == px && lastSizes.Face == face) return lastSizes;
+        long key = ((long)face << 32) | (uint)px;
+        if (!sizes.TryGetValue(key, out var s)) sizes[key] = s = new SizedGlyphs(px, face);
         return lastSizes = s;
     }
 
     // ---------------- metrics ----------------
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => MeasureWidth(text, fontSize, null);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, string? font)
     {
         if (text.IsEmpty) return 0;
         if (UsesBuiltInFont) return gpuReady ? BuiltInWidth(text, fontSize) : ApproximateTextMetrics.Instance.MeasureWidth(text, fontSize);
-        var s = For(fontSize);
+        var s = For(fontSize, FaceOf(font));
         long pen = 0;
         for (int i = 0; i < text.Length;)
         {
@@ -90,10 +106,13 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         return pen / Scale;
     }
 
-    public float LineHeight(float fontSize)
+    public float LineHeight(float fontSize) => LineHeight(fontSize, null);
+
+    public float LineHeight(float fontSize, string? font)
     {
         if (UsesBuiltInFont) return fontSize * 1.25f;
-        return faces[0].Info.LineHeight(PixelSize(fontSize)) / Scale;
+        int face = FaceOf(font);
+        return faces[face].Info.LineHeight(PixelSize(fontSize, face)) / Scale;
     }
 
     static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
@@ -134,8 +153,9 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     {
         if (cp == '\t') return new Glyph { Advance = 4 * Get(s, ' ').Advance };
         if (cp < 32 || (cp >= 0x7F && cp < 0xA0)) return default; // other control characters take no room
-        foreach (var face in faces)
-            if (TryRasterize(s, face, cp, out var g)) return g;
+        if (TryRasterize(s, faces[s.Face], cp, out var g)) return g;
+        for (int i = 0; i < faces.Count; i++)
+            if (i != s.Face && TryRasterize(s, faces[i], cp, out g)) return g;
         // Invisible marks no face has (joiners, variation selectors) take no room rather than showing as unknown.
         if (Rune.IsValid(cp) && Rune.GetUnicodeCategory(new Rune(cp)) is System.Globalization.UnicodeCategory.Format
                 or System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark)
@@ -156,7 +176,7 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>The em, in framebuffer pixels, of text rasterised at a size.</summary>
     float EmPixels(SizedGlyphs s)
     {
-        var info = faces[0].Info;
+        var info = faces[s.Face].Info;
         return info.Span > 0 ? (float)s.PixelSize * info.UnitsPerEm / info.Span : s.PixelSize;
     }
 
@@ -164,8 +184,8 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     {
         g = default;
         int codepoint = cp;
-        // A later face gets the same em; its own ascender-to-descender box is centred on the first face's.
-        int px = ReferenceEquals(face, faces[0]) ? s.PixelSize : face.Info.PixelHeightForEm(EmPixels(s));
+        // Another face gets the same em; its own ascender-to-descender box is centred on the asked face's.
+        int px = ReferenceEquals(face, faces[s.Face]) ? s.PixelSize : face.Info.PixelHeightForEm(EmPixels(s));
         GlyphInfo* info = Raylib.LoadFontData(face.Data, face.Length, px, &codepoint, 1, FontType.Default);
         if (info == null) return false;
         try
@@ -217,7 +237,7 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     {
         if (UsesBuiltInFont) return;
         foreach (ref readonly var c in list.CommandSpan)
-            if (c.Kind == DrawKind.Text && c.Text != null) MeasureWidth(c.Text, c.Size);
+            if (c.Kind == DrawKind.Text && c.Text != null) MeasureWidth(c.Text, c.Size, c.Font);
     }
 
     /// <summary>Uploads what new glyphs added to the atlas pages: at most one upload per page per frame.</summary>
@@ -235,7 +255,7 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         else StripUploads++;
     }
 
-    public void Draw(string text, Vector2 pos, float fontSize, Color color)
+    public void Draw(string text, Vector2 pos, float fontSize, Color color, string? font = null)
     {
         if (string.IsNullOrEmpty(text) || !gpuReady) return;
         if (UsesBuiltInFont)
@@ -243,7 +263,7 @@ internal sealed unsafe class TextRenderer : ITextMetrics, IDisposable
             DrawBuiltIn(text, pos, fontSize, color);
             return;
         }
-        var s = For(fontSize);
+        var s = For(fontSize, FaceOf(font));
         // Glyphs start on whole framebuffer pixels, so they are drawn 1:1 and stay sharp. The ascender-to-descender
         // box is centred on the em box that the caller placed at pos.
         float ox = MathF.Round(pos.X * Scale), oy = MathF.Round(pos.Y * Scale + (fontSize * Scale - s.PixelSize) / 2);

@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.Ui;
 
 namespace Engine;
 
@@ -45,6 +46,7 @@ public sealed class EngineApp : IDisposable
         ScreenInfo.Reset(options.Width, options.Height);
         Gui.ResetState();
         Canvas.List = new DrawList();
+        UiRuntime.ResetForNewEngine();
         RenderPipeline.ResetForNewEngine();
         AppPackage.Mount(options.AppFolder);
         if (options.DataFolder != null) Engine.DataFolder.Set(options.DataFolder);
@@ -125,6 +127,7 @@ public sealed class EngineApp : IDisposable
             if (Backend.CloseRequested) Quit(ExitCode);
             if (maxFrames > 0 && n >= maxFrames) break;
         }
+        Component.Guard(() => LoopEnded?.Invoke());
         Shutdown();
         return ExitCode;
     }
@@ -160,6 +163,8 @@ public sealed class EngineApp : IDisposable
         World.RunPhase(ComponentCallbacks.Update);
         World.RunRoutines();
         World.RunPhase(ComponentCallbacks.LateUpdate);
+        // the retained UI: clicks reach their actions, fades and bars move
+        UiRuntime.Update();
 
         // rendering: the cameras through the render pipeline, then the game's canvas (filled during the frame)
         Component.Guard(RenderPipeline.RenderFrame);
@@ -168,6 +173,9 @@ public sealed class EngineApp : IDisposable
         Canvas.List = frame.Scene;
         Canvas.List.Clear();
         frame.Scene = drawn;
+        frame.Ui.Clear();
+        UiRuntime.Draw(frame.Ui, Backend.TextMetrics);
+        frame.Ui.Seal();
 
         frame.Gui.Clear();
         Gui.RunFrame(World, snapshot, frame.Gui, Backend.TextMetrics);
@@ -209,6 +217,9 @@ public sealed class EngineApp : IDisposable
         World.DestroyAll();
         Dispose();
     }
+
+    /// <summary>Raised once when <see cref="Run"/> has run its last frame, before the quit callbacks and the shutdown: the state at exit.</summary>
+    public event Action? LoopEnded;
 
     /// <summary>Raised once when the engine shuts down, after the quit callbacks.</summary>
     public event Action? ShuttingDown;

@@ -12,6 +12,7 @@ public class ClientOptionsTests
     [InlineData("--size", "+1280x720")]
     [InlineData("--size", "1280x720x3")]
     [InlineData("--data-dir", "")]
+    [InlineData("--dump-ui", "")]
     public void Values_out_of_range_or_empty_are_refused_naming_the_option(string option, string value)
     {
         var e = Assert.Throws<ArgumentException>(() => ClientOptions.Parse(new[] { "--headless", option, value }));

@@ -21,6 +21,7 @@ public static class Program
         ["obb"] = (ObbCommands.Help, ObbCommands.Run),
         ["filelist"] = (FileListCommands.Help, FileListCommands.Run),
         ["content"] = (ContentCommands.Help, ContentCommands.Run),
+        ["ui"] = (UiCommands.Help, UiCommands.Run),
     };
 
     public static int Main(string[] args)

@@ -26,6 +26,7 @@ public static class AssetCodecs
         Register(AssetKind.Texture, typeof(TextureAsset), DecodeTexture);
         Register(AssetKind.Sprite, typeof(SpriteAsset), DecodeSprite);
         Register(AssetKind.Audio, typeof(AudioAsset), DecodeAudio);
+        Register(AssetKind.UiPackage, typeof(Ui.UiPackageAsset), c => Ui.UiPackageFormat.Decode(c.Name, c.Payload.Span));
     }
 
     /// <summary>Registers (or replaces) the decoder of a kind and the type of object it makes.</summary>

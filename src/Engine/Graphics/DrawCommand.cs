@@ -10,4 +10,14 @@ public readonly record struct DrawCommand(
     float Size,
     string? Text,
     Vector2 A,
-    Vector2 B);
+    Vector2 B)
+{
+    /// <summary>The picture of an image command.</summary>
+    public TextureAsset? Texture { get; init; }
+
+    /// <summary>The part of <see cref="Texture"/> an image command draws, in its pixels from the top-left corner.</summary>
+    public RectF Source { get; init; }
+
+    /// <summary>The registered font a text command asks for; null (or a name the backend lacks) is the default font.</summary>
+    public string? Font { get; init; }
+}

@@ -9,4 +9,6 @@ public enum DrawKind : byte
     Text,
     PushClip,
     PopClip,
+    /// <summary>A rectangle of a picture (<see cref="DrawCommand.Texture"/>, <see cref="DrawCommand.Source"/>) stretched over <see cref="DrawCommand.Rect"/>, tinted by the colour.</summary>
+    Image,
 }

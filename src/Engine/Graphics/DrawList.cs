@@ -39,11 +39,21 @@ public sealed class DrawList
     public void Line(Vector2 a, Vector2 b, ColorF c, float thickness = 1) =>
         commands.Add(new DrawCommand(DrawKind.Line, default, c, thickness, null, a, b));
 
-    /// <summary>A single line of text with its top-left corner at <paramref name="pos"/>.</summary>
-    public void Text(Vector2 pos, string text, float fontSize, ColorF c)
+    /// <summary>A single line of text with its top-left corner at <paramref name="pos"/>, in the default font or the registered font named.</summary>
+    public void Text(Vector2 pos, string text, float fontSize, ColorF c, string? font = null)
     {
         if (!string.IsNullOrEmpty(text) && c.A > 0)
-            commands.Add(new DrawCommand(DrawKind.Text, new RectF(pos.X, pos.Y, 0, fontSize), c, fontSize, text, pos, default));
+            commands.Add(new DrawCommand(DrawKind.Text, new RectF(pos.X, pos.Y, 0, fontSize), c, fontSize, text, pos, default) { Font = font });
+    }
+
+    /// <summary>
+    /// The part <paramref name="source"/> of a picture (its pixels, from the top-left corner) stretched over
+    /// <paramref name="rect"/> and tinted by <paramref name="tint"/>. A released picture draws nothing.
+    /// </summary>
+    public void Image(RectF rect, TextureAsset texture, RectF source, ColorF tint)
+    {
+        if (tint.A > 0 && rect.Width > 0 && rect.Height > 0 && texture.IsAlive && source.Width > 0 && source.Height > 0)
+            commands.Add(new DrawCommand(DrawKind.Image, rect, tint, 0, null, default, default) { Texture = texture, Source = source });
     }
 
     public void PushClip(RectF r)

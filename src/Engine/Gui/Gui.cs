@@ -27,6 +27,7 @@ public static partial class Gui
     static Vector2 lastMouse;
     static bool hasLastMouse;
     static int eventsThisFrame;
+    static readonly List<RectF> windowsDrawn = new(), windowsLastFrame = new();
 
     public static GuiSkin Skin { get; set; } = new();
 
@@ -51,6 +52,8 @@ public static partial class Gui
         windowDragId = -1;
         Array.Clear(lastButtons);
         hasLastMouse = false;
+        windowsDrawn.Clear();
+        windowsLastFrame.Clear();
         GuiLayout.ResetState();
     }
 
@@ -104,6 +107,9 @@ public static partial class Gui
             windowDragId = -1;
         }
         EventsLastFrame = eventsThisFrame;
+        windowsLastFrame.Clear();
+        windowsLastFrame.AddRange(windowsDrawn);
+        windowsDrawn.Clear();
         // GUI calls made outside the frame's events draw nowhere.
         offFrame.Clear();
         draw = offFrame;
@@ -312,6 +318,7 @@ public static partial class Gui
         NextControlId();
         if (evt.Type == GuiEventType.Repaint)
         {
+            windowsDrawn.Add(ToAbsolute(rect));
             DrawBox(rect, style, false, false);
             // The title bar is the style's top padding: a strip of its own colour with the title centred in it.
             var bar = new RectF(rect.X, rect.Y, rect.Width, MathF.Min(style.Padding.Top, rect.Height));
@@ -380,6 +387,17 @@ public static partial class Gui
                 }
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether a window of the last frame's GUI lies under a point (window coordinates). The GUI is drawn over the
+    /// retained UI, so a press there belongs to the GUI and the UI leaves it alone.
+    /// </summary>
+    internal static bool WindowAt(Vector2 point)
+    {
+        foreach (var r in windowsLastFrame)
+            if (r.Contains(point)) return true;
+        return false;
     }
 
     internal static void SetHot(int id) => hotControl = id;

@@ -11,6 +11,8 @@ public static class PointerInput
     static readonly bool[] held = new bool[3], down = new bool[3], up = new bool[3];
     static readonly List<TouchPoint> touches = new();
     static readonly Dictionary<int, Vector2> lastTouch = new();
+    static readonly HashSet<int> seen = new();
+    static readonly List<int> gone = new();
     static Vector2 mouse, mouseWindow;
     static Vector2 scroll;
     static bool touchSupported, mousePresent = true;
@@ -59,7 +61,7 @@ public static class PointerInput
         }
         touchSupported = s.TouchSupported;
         touches.Clear();
-        var seen = new HashSet<int>();
+        seen.Clear();
         foreach (var (id, pos) in s.Touches)
         {
             var p = new Vector2(pos.X, screenHeight - pos.Y);
@@ -72,9 +74,12 @@ public static class PointerInput
             else touches.Add(new TouchPoint(id, p, Vector2.Zero, TouchStage.Began));
             lastTouch[id] = p;
         }
-        foreach (var id in lastTouch.Keys.ToArray())
+        // Reused sets: input is read every frame, and a steady frame allocates nothing.
+        gone.Clear();
+        foreach (var id in lastTouch.Keys)
+            if (!seen.Contains(id)) gone.Add(id);
+        foreach (var id in gone)
         {
-            if (seen.Contains(id)) continue;
             touches.Add(new TouchPoint(id, lastTouch[id], Vector2.Zero, TouchStage.Ended));
             lastTouch.Remove(id);
         }

@@ -50,6 +50,8 @@ public class PackCommandLineTests
         { new[] { "json", "to-binary", "doc.json", "blocker/o.bin" }, "blocker" },
         { new[] { "filelist", "build", "members", "blocker/o.json" }, "blocker" },
         { new[] { "filelist", "build", "members", "o.json", "--copy-to", "blocker/files" }, "blocker" },
+        { new[] { "ui", "build", "missing.json", "o.bin" }, "missing" },
+        { new[] { "ui", "dump", "missing.bin" }, "missing" },
     };
 
     [Theory]

@@ -51,6 +51,18 @@ public sealed class TextMetricsTests : IDisposable
     }
 
     [Fact]
+    public void A_face_registered_again_under_another_name_is_shared_and_names_measure_with_their_face()
+    {
+        float before = W("加载中 Loading");
+        Assert.True(text.AddFace("JiangChengYuanTi", SampleFont.Bytes, out _));
+        Assert.True(text.AddFace("FZZhengHeiS-EB-GB", (byte[])SampleFont.Bytes.Clone(), out _));
+        Assert.Single(text.Faces);
+        Assert.Equal(before, text.MeasureWidth("加载中 Loading", 18, "JiangChengYuanTi"));
+        Assert.Equal(before, text.MeasureWidth("加载中 Loading", 18, "not registered"));
+        Assert.Equal(text.LineHeight(18), text.LineHeight(18, "FZZhengHeiS-EB-GB"));
+    }
+
+    [Fact]
     public void Glyphs_are_rasterised_once_per_size()
     {
         W("Hello 世界", 18);
