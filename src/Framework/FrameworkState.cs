@@ -30,6 +30,9 @@ internal static class FrameworkState
         Base.Resource.QvResDepManager.ResetStatics();
         Base.Resource.QvObbManager.ResetStatics();
         Base.Resource.QvABDownLoader.ResetStatics();
+        Base.Resource.QvResManager.ResetStatics();
+        Base.Resource.QvAssetLoader.ResetStatics();
+        Base.Resource.QvGameAsset.TemplateLoadedHandler = null;
         Base.StartUp.QvForceManager.ResetStatics();
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();
