@@ -222,7 +222,8 @@ namespace Base.Resource
             {
                 var name = stack.Pop();
                 if (!loadedAssetsMap.TryGetValue(name, out var a) || a.IsEmpty) return false;
-                var deps = a.dependences ?? CleanDependences(name, GetDependences(name));
+                // The dependencies it was loaded with: the ones its task counted.
+                var deps = a.dependences;
                 if (deps == null) continue;
                 // Pushed in reverse, so the walk meets them in list order; a name met before is not walked again.
                 for (int i = deps.Length - 1; i >= 0; i--)

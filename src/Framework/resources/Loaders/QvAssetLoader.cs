@@ -29,6 +29,9 @@ namespace Base.Resource
         int nowRoutineNum;
         readonly int maxRoutineNum = 13;
 
+        /// <summary>How a load step starts the engine's load; replaced by tests to make the step fail.</summary>
+        internal static Func<Bundle, string, Type?, AssetLoadOperation> StartLoad = (ab, name, type) => ab.LoadAssetAsync(name, type);
+
         /// <summary>Routines running now.</summary>
         public int NowRoutineNum => nowRoutineNum;
 
@@ -96,7 +99,7 @@ namespace Base.Resource
             {
                 if (info.ab != null)
                 {
-                    op = info.ab.LoadAssetAsync(info.depName, QvGameAsset.EngineType(info.type));
+                    op = StartLoad(info.ab, info.depName, QvGameAsset.EngineType(info.type));
                     op.Priority = (int)info.priority;
                 }
             }
@@ -123,6 +126,10 @@ namespace Base.Resource
             catch (Exception e) { QvDebuger.Err(e.Message, e.StackTrace); }
         }
 
-        internal static void ResetStatics() => instance = null;
+        internal static void ResetStatics()
+        {
+            instance = null;
+            StartLoad = (ab, name, type) => ab.LoadAssetAsync(name, type);
+        }
     }
 }
