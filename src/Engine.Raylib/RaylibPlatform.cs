@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -32,6 +33,11 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
     public bool Paused => open && Raylib.IsWindowMinimized();
 
     public ITextMetrics TextMetrics => text;
+
+    readonly GlRenderDevice device = new();
+
+    /// <summary>The GL device of the window's context: draws the render pipeline's cameras.</summary>
+    public IRenderDevice RenderDevice => device;
 
     internal TextRenderer Text => text;
 
@@ -109,6 +115,15 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
             if (Raylib.IsKeyDown(k)) into.KeysDown.Add((int)k);
     }
 
+    public bool FullScreen => open && Raylib.IsWindowFullscreen();
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (!open) return;
+        if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(width, height);
+    }
+
     public void RegisterFont(string name, byte[] data)
     {
         if (!text.AddFace(name, data, out var error)) EngineLog.Error($"font {name} is not used: {error}");
@@ -127,6 +142,8 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.ClearColor));
+        // What the cameras drew lies under the 2D lists.
+        device.PresentScreen();
         Replay(frame.Scene);
         Replay(frame.Gui);
         if (frame.ScreenshotPath != null) SaveScreenshot(frame);

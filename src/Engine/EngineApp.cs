@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine;
 
 /// <summary>
@@ -42,6 +44,7 @@ public sealed class EngineApp : IDisposable
         ScreenInfo.Reset(options.Width, options.Height);
         Gui.ResetState();
         Canvas.List = new DrawList();
+        RenderPipeline.ResetForNewEngine();
         AppPackage.Mount(options.AppFolder);
         if (options.DataFolder != null) Engine.DataFolder.Set(options.DataFolder);
         Settings.Open(options.DataFolder);
@@ -85,6 +88,7 @@ public sealed class EngineApp : IDisposable
         if (opened) return;
         Backend.Open(new BackendOptions { Title = Options.Title, Width = Options.Width, Height = Options.Height, TargetFps = Options.TargetFps });
         opened = true;
+        RenderPipeline.Attach(Backend.RenderDevice);
         ScreenInfo.Width = Backend.Width;
         ScreenInfo.Height = Backend.Height;
         ScreenInfo.Dpi = Backend.Dpi;
@@ -155,7 +159,8 @@ public sealed class EngineApp : IDisposable
         World.RunRoutines();
         World.RunPhase(ComponentCallbacks.LateUpdate);
 
-        // rendering: the game's canvas was filled during the frame
+        // rendering: the cameras through the render pipeline, then the game's canvas (filled during the frame)
+        Component.Guard(RenderPipeline.RenderFrame);
         frame.ClearColor = Canvas.ClearColor;
         var drawn = Canvas.List;
         Canvas.List = frame.Scene;
@@ -211,6 +216,7 @@ public sealed class EngineApp : IDisposable
         if (disposed) return;
         disposed = true;
         try { Settings.Save(); } catch (Exception e) { Console.Error.WriteLine(e); }
+        try { RenderPipeline.Detach(); } catch (Exception e) { Console.Error.WriteLine(e); }
         Backend.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(null);
         onMainThread = false;

@@ -1,3 +1,4 @@
+using Engine.Imaging;
 using TestSupport;
 
 namespace EndToEnd.Tests;

@@ -50,11 +50,25 @@ public static class AppResources
         return op;
     }
 
-    /// <summary>A shader registered with <see cref="ShaderLookup.Register"/>, else a packaged shader source "Shaders/" + name.</summary>
-    public static ShaderAsset? FindShader(string name) =>
-        ShaderLookup.FindBuiltIn(name) ?? (ReadFile("Shaders/" + name, shaderExtensions) is { } src
+    static readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The engine's shader search: a shader registered with <see cref="ShaderLookup.Register"/>, else a packaged
+    /// shader source "Shaders/" + name. A name found nowhere gives null and is logged as an error once.
+    /// </summary>
+    public static ShaderAsset? FindShader(string name)
+    {
+        var found = ShaderLookup.FindBuiltIn(name) ?? (ReadFile("Shaders/" + name, shaderExtensions) is { } src
             ? new ShaderAsset(name) { Source = new UTF8Encoding(false).GetString(src) }
             : null);
+        if (found == null)
+        {
+            bool first;
+            lock (missingShaders) first = missingShaders.Add(name ?? "");
+            if (first) EngineLog.Error($"shader \"{name}\" was not found");
+        }
+        return found;
+    }
 
     static byte[]? ReadFile(string name, IEnumerable<string> extensions)
     {

@@ -1,7 +1,9 @@
+using Engine.Rendering;
+
 namespace Engine;
 
 /// <summary>A picture: RGBA8 pixels, rows top to bottom.</summary>
-public sealed class TextureAsset : Asset
+public sealed class TextureAsset : Asset, ITexture
 {
     public TextureAsset(string name, int width, int height, byte[]? rgba = null) : base(name)
     {

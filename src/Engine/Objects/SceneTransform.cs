@@ -111,6 +111,23 @@ public sealed class SceneTransform
         }
     }
 
+    /// <summary>Turns the transform so that its forward (+z) points at a world position, its up as near the world up as it can.</summary>
+    public void LookAt(Vector3 worldTarget, Vector3? worldUp = null)
+    {
+        var d = worldTarget - Position;
+        if (d.LengthSquared() > 1e-12f) Rotation = LookRotation(d, worldUp ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation that turns +z to <paramref name="forward"/> and +y as near <paramref name="up"/> as it can.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        forward = Vector3.Normalize(forward);
+        if (MathF.Abs(Vector3.Dot(Vector3.Normalize(up), forward)) > 0.999f) up = MathF.Abs(forward.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+        var right = Vector3.Normalize(Vector3.Cross(up, forward));
+        var u = Vector3.Cross(forward, right);
+        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, u.X, u.Y, u.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
+    }
+
     public bool IsChildOf(SceneTransform other)
     {
         for (var t = this; t != null; t = t.parent)

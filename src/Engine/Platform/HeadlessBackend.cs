@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine;
 
@@ -18,7 +19,13 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         Width = width;
         Height = height;
+        Recording = new RecordingDevice(width, height);
     }
+
+    /// <summary>The device that counts the pipeline's work and draws nothing.</summary>
+    public RecordingDevice Recording { get; }
+
+    public IRenderDevice RenderDevice => Recording;
 
     public string Name => "headless";
     public bool HasWindow => false;
@@ -41,10 +48,19 @@ public sealed class HeadlessBackend : IPlatformBackend
         frameStart = Stopwatch.GetTimestamp();
     }
 
+    public bool FullScreen { get; private set; }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        Resize(width, height);
+        FullScreen = fullScreen;
+    }
+
     public void Resize(int width, int height)
     {
         Width = width;
         Height = height;
+        Recording.Resize(width, height);
     }
 
     /// <summary>The held input state: what the next frames see until it changes.</summary>

@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine;
 
 /// <summary>
@@ -27,6 +29,15 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>Makes a TrueType font available to text drawing; the first registered is the default font.</summary>
     void RegisterFont(string name, byte[] data);
+
+    /// <summary>Whether the window fills the screen.</summary>
+    bool FullScreen { get; }
+
+    /// <summary>Resizes the window (or, headless, the frame) and enters or leaves full screen.</summary>
+    void SetResolution(int width, int height, bool fullScreen);
+
+    /// <summary>What draws the cameras of the render pipeline; usable once the backend is open.</summary>
+    IRenderDevice RenderDevice { get; }
 
     /// <summary>Draws the frame, shows it, and waits for the next frame time when pacing.</summary>
     void Present(FrameData frame);

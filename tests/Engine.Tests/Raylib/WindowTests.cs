@@ -1,3 +1,4 @@
+using Engine.Imaging;
 using System.Numerics;
 using Engine.RaylibBackend;
 using TestSupport;

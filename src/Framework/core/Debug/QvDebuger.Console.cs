@@ -166,7 +166,8 @@ namespace Base
             return dr * dr + dg * dg + db * db + da * da < 1e-10f;
         }
 
-        internal string saveLogToDisk()
+        /// <summary>Writes the shown entries to a new file in the data folder; its path, or null (logged in one line) when it cannot be written.</summary>
+        internal string? saveLogToDisk()
         {
             var sb = new StringBuilder();
             sb.Append(AppPackage.Identifier).Append('\n').Append(DateTime.Now.ToString()).Append("\n\n");
@@ -177,7 +178,13 @@ namespace Base
                 sb.Append('>').Append(info.msg).Append('\n');
             }
             var path = DataFolder.Path + "/log" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + ".txt";
-            AtomicFile.WriteAllText(path, sb.ToString());
+            try { AtomicFile.WriteAllText(path, sb.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Pressed in the window: a folder that cannot be written is worth a line, not an error in the GUI.
+                Err("日志保存失败>" + path + ": " + e.Message);
+                return null;
+            }
             Log("日志已保存到>" + path);
             return path;
         }

@@ -10,8 +10,11 @@ namespace Base
     /// </summary>
     public class QvRoutineManager : Component
     {
+        // The live routines of the current manager. Each manager keeps the map it made, so one that another has
+        // replaced still starts, stops and ends only its own routines, whose ids may repeat the current one's.
         static Dictionary<string, RoutineTask> mRoutines = new();
 
+        Dictionary<string, RoutineTask> routines = new();
         long curId;
 
         /// <summary>The manager; set when the component is created.</summary>
@@ -25,13 +28,14 @@ namespace Base
         protected override void OnCreate()
         {
             Singleton = this;
-            mRoutines = new Dictionary<string, RoutineTask>();
+            routines = new Dictionary<string, RoutineTask>();
+            mRoutines = routines;
         }
 
         protected override void OnDestroy()
         {
-            foreach (var t in mRoutines.Values) t.Running = false;
-            mRoutines.Clear();
+            foreach (var t in routines.Values) t.Running = false;
+            routines.Clear();
             if (Singleton == this) Singleton = null;
         }
 
@@ -43,30 +47,30 @@ namespace Base
             if (!IsAlive || !SceneObject.ActiveInHierarchy) return -1;
             long id = newId();
             var task = new RoutineTask(id);
-            mRoutines[id.ToString()] = task;
-            StartRoutine(routineWrapper(co, task));
+            routines[id.ToString()] = task;
+            StartRoutine(routineWrapper(co, task, routines));
             return id;
         }
 
         public void stopRoutine(long id)
         {
             var key = id.ToString();
-            if (mRoutines.TryGetValue(key, out var task))
+            if (routines.TryGetValue(key, out var task))
             {
                 task.Running = false;
-                mRoutines.Remove(key);
+                routines.Remove(key);
             }
         }
 
         public void pauseRoutine(long id)
         {
-            if (mRoutines.TryGetValue(id.ToString(), out var task)) task.Paused = true;
+            if (routines.TryGetValue(id.ToString(), out var task)) task.Paused = true;
             else EngineLog.Error("pauseRoutine: " + id + " is not exist!");
         }
 
         public void resumeRoutine(long id)
         {
-            if (mRoutines.TryGetValue(id.ToString(), out var task)) task.Paused = false;
+            if (routines.TryGetValue(id.ToString(), out var task)) task.Paused = false;
             else EngineLog.Error("resumeRoutine: " + id + " is not exist!");
         }
 
@@ -109,7 +113,7 @@ namespace Base
         /// goes to the engine's scheduler. An error in a level is logged and the level is stepped again at the next
         /// resumption, where a failed sequence reports its end.
         /// </summary>
-        static IEnumerator routineWrapper(IEnumerator? co, RoutineTask task)
+        static IEnumerator routineWrapper(IEnumerator? co, RoutineTask task, Dictionary<string, RoutineTask> owner)
         {
             var stack = new Stack<IEnumerator>();
             IEnumerator? current = co;
@@ -118,7 +122,7 @@ namespace Base
             {
                 if (!task.Running)
                 {
-                    if (mRoutines.TryGetValue(key, out var live) && live == task) mRoutines.Remove(key);
+                    if (owner.TryGetValue(key, out var live) && live == task) owner.Remove(key);
                     yield break;
                 }
                 if (task.Paused)

@@ -43,15 +43,19 @@ namespace Base
             if (doImmediately && runAction != null) runAction();
             // The action may have started this interval anew or killed it.
             if (gen != generation) return;
-            running = true;
+            // Running only once a routine carries it: without one nothing would ever call the action again.
+            running = false;
             var manager = QvRoutineManager.Singleton;
-            if (manager == null)
+            long id = manager?.startRoutine(OnRoutine(gen)) ?? -1;
+            if (id < 0)
             {
-                QvDebuger.Err("QvSimpleInterval: no QvRoutineManager is running");
+                QvDebuger.Err(manager == null ? "QvSimpleInterval: no QvRoutineManager is running" : "QvSimpleInterval: the QvRoutineManager's object is inactive");
+                generation++;
                 mRoutineID = -1;
                 return;
             }
-            mRoutineID = manager.startRoutine(OnRoutine(gen));
+            mRoutineID = id;
+            running = true;
         }
 
         /// <summary>As <see cref="DoAction"/>, stopping after <paramref name="times"/> calls (the one at once not counted).</summary>

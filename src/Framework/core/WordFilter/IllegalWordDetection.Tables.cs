@@ -146,6 +146,8 @@ public static partial class IllegalWordDetection
     /// <summary>
     /// The word without skip characters after its first: the scan never puts such characters into a candidate, so
     /// a listed word holding one ("no 1") could never be found; without them it is found with or without them.
+    /// A word that would shrink to its first character ("日，", "x!") stays as written: as a one-character word it
+    /// would mask that character everywhere, so it keeps matching nothing, as such a word always did.
     /// </summary>
     static string WithoutInnerSkips(string w)
     {
@@ -156,7 +158,7 @@ public static partial class IllegalWordDetection
         sb.Append(w, 0, i);
         for (; i < w.Length; i++)
             if (!skipTable[w[i]]) sb.Append(w[i]);
-        return sb.ToString();
+        return sb.Length == 1 ? w : sb.ToString();
     }
 
     static string Fold(string w)

@@ -53,12 +53,12 @@ namespace Base.Resource
             var key = RequestKey(resName);
             if (loadingMap.TryGetValue(key, out var pending))
             {
-                pending.callBack = Merge(pending.callBack, onCmp);
+                pending.callBack = Merge(pending, onCmp, resName);
                 if (priority > pending.priority) pending.priority = priority;
                 return;
             }
             toLoadList.Enqueue(resName);
-            loadingMap[key] = new QvABRequest { priority = priority, callBack = onCmp };
+            loadingMap[key] = new QvABRequest { priority = priority, callBack = onCmp, resName = resName };
             if (nowRoutineNum < maxRoutineNum && nowRoutineNum < toLoadList.Count)
             {
                 var rm = QvRoutineManager.Singleton;
@@ -77,20 +77,50 @@ namespace Base.Resource
             BeforeRequest();
             var key = RequestKey(resName);
             var callbacks = onCmp;
+            var calledAs = resName;
             Bundle? bundle = null;
             if (loadingMap.TryGetValue(key, out var pending))
             {
-                callbacks = Merge(pending.callBack, onCmp);
+                callbacks = Merge(pending, onCmp, resName);
+                calledAs = pending.resName;
                 if (pending.request != null) bundle = pending.request.Bundle;
                 pending.completed = true;
                 loadingMap.Remove(key);
             }
             bundle ??= SafeOpenSync(resName);
-            Invoke(callbacks, resName, bundle);
+            Invoke(callbacks, calledAs, bundle);
         }
 
-        static Action<string, Bundle?>? Merge(Action<string, Bundle?>? list, Action<string, Bundle?>? cb) =>
-            cb == null ? list : (Action<string, Bundle?>?)Delegate.Combine(Delegate.Remove(list, cb), cb);
+        /// <summary>
+        /// The request's callbacks with <paramref name="cb"/> moved to the end (held once). The list is called with
+        /// the request's own name; a caller who spelled the member otherwise ("a" for "a.9") is given its spelling.
+        /// </summary>
+        static Action<string, Bundle?>? Merge(QvABRequest pending, Action<string, Bundle?>? cb, string askedAs)
+        {
+            var list = pending.callBack;
+            if (cb == null) return list;
+            if (list != null)
+            {
+                var held = list.GetInvocationList();
+                for (int i = held.Length - 1; i >= 0; i--)
+                    if (held[i].Target is AskedAs earlier && earlier.callback == cb)
+                    {
+                        list = (Action<string, Bundle?>?)Delegate.Remove(list, held[i]);
+                        break;
+                    }
+                list = (Action<string, Bundle?>?)Delegate.Remove(list, cb);
+            }
+            var entry = askedAs == pending.resName ? cb : new AskedAs(cb, askedAs).Invoke;
+            return (Action<string, Bundle?>?)Delegate.Combine(list, entry);
+        }
+
+        /// <summary>A callback that receives the name its caller asked with, whatever name the request goes by.</summary>
+        sealed class AskedAs(Action<string, Bundle?> callback, string name)
+        {
+            public readonly Action<string, Bundle?> callback = callback;
+
+            public void Invoke(string _, Bundle? bundle) => callback(name, bundle);
+        }
 
         protected Bundle? SafeOpenSync(string resName)
         {
@@ -126,6 +156,9 @@ namespace Base.Resource
         {
             var key = RequestKey(resName);
             if (!loadingMap.TryGetValue(key, out var req)) yield break;
+            // A name taken over while it waited stays in the queue; queued again, it has two entries for one request,
+            // and the second must not open the bundle a second time.
+            if (req.request != null) yield break;
             BundleOpenOperation? op = null;
             try { op = StartAsyncLoad(resName); }
             catch (Exception e) { QvDebuger.Err(e.Message, e.StackTrace); }
@@ -138,7 +171,7 @@ namespace Base.Resource
             if (!req.completed)
             {
                 req.completed = true;
-                if (req.callBack != null) Invoke(req.callBack, resName, op?.Bundle);
+                if (req.callBack != null) Invoke(req.callBack, req.resName, op?.Bundle);
                 else QvDebuger.Err(NoCallbackError + key);
             }
             if (loadingMap.TryGetValue(key, out var now) && now == req) loadingMap.Remove(key);

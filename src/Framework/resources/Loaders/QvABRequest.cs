@@ -9,5 +9,7 @@ namespace Base.Resource
         public BundleOpenOperation? request;
         public ResPriority priority;
         public bool completed;
+        /// <summary>The name of the first caller, which the request was queued with and its callbacks are called with.</summary>
+        public string resName = "";
     }
 }

@@ -69,13 +69,15 @@ namespace Base.Resource
                     string m = XBuffer.ReadString(b, ref off);
                     int offset = XBuffer.ReadInt(b, ref off);
                     md5[name] = m;
+                    names[name] = newName;
+                    // Only one-bundle mode reads offsets: there a negative one points before the members.
+                    if (!oneBundle) continue;
                     if (offset < 0)
                     {
                         QvDebuger.Err("pack index: member " + name + " has the negative offset " + offset);
                         continue;
                     }
                     offsets[name] = offset + BibConf.ResConfLength;
-                    names[name] = newName;
                 }
                 var path = QvPathUtil.GetABBuildinPath(BibConf.ResName, false)!;
                 if (oneBundle) QvBibManager.Singleton.Init(encrypt, path, offsets);

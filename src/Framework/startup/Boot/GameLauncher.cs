@@ -5,6 +5,7 @@ using Base.Resource;
 using Base.SDK;
 using Base.StartUp;
 using Engine;
+using Engine.Rendering;
 
 /// <summary>
 /// The boot component: the engine creates it on the first scene, and its creation is the entry of the client. It
@@ -29,7 +30,7 @@ public class GameLauncher : Component
     public bool debugMode;
 
     /// <summary>When set, becomes the render pipeline at creation.</summary>
-    public object? pipelineAsset;
+    public PipelineAsset? pipelineAsset;
 
     public static HandOff HandOffState { get; private set; }
 
@@ -40,7 +41,7 @@ public class GameLauncher : Component
     {
         QvGameSDK.CalculateNormalizeString(0);
         TaskExt.Init();
-        if (pipelineAsset != null) RenderPipelineSettings.Current = pipelineAsset;
+        if (pipelineAsset != null) RenderPipeline.DefaultAsset = pipelineAsset;
         ShaderLookup.Finder = QvBibResources.FindShader;
         PipelineRes.shaderGetter = QvBibResources.FindShader;
         QvDebuger.Log(GameClock.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture) + ">GameLaucher.awake>" + CompatibleFlag);

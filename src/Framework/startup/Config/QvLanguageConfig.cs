@@ -97,6 +97,11 @@ namespace Base.StartUp
                 QvDebuger.Err("加载loading语言配置失败", e.Message);
                 return;
             }
+            finally
+            {
+                // The tree keeps a copy of what it needs: the asset is not used again.
+                asset.Release();
+            }
             if (table == null)
             {
                 QvDebuger.Err("加载loading语言配置失败", "not a JSON object");
@@ -105,7 +110,11 @@ namespace Base.StartUp
             DefaultLanguage = table["default"].Value;
             EditorLanguage = table["editor"].Value;
 
-            if (QvChannelManager.IsKoBu_NOSDK()) Settings.SetInt(SdkReviewStateKey, 1);
+            if (QvChannelManager.IsKoBu_NOSDK())
+            {
+                Settings.SetInt(SdkReviewStateKey, 1);
+                Settings.Save();
+            }
             if (Settings.HasKey(SdkReviewStateKey))
             {
                 QvDebuger.Log("->LanguageConfig->获取SDK审核状态");

@@ -175,7 +175,7 @@ public class DebugerTests : EngineTest
         QvDebuger.Log("y");
         Frames(1);
         Assert.Equal(before + 2, QvDebuger.Entries.Count);
-        var path = QvDebuger.Instance!.saveLogToDisk();
+        var path = QvDebuger.Instance!.saveLogToDisk()!;
         Assert.Matches(@"/log\d+\.txt$", path);
         Assert.StartsWith(DataDir, path);
         var text = File.ReadAllText(path);
@@ -184,5 +184,29 @@ public class DebugerTests : EngineTest
         Assert.Equal(2, parts.Length);
         Assert.EndsWith("error:>x\nlog:>y\n", text);
         Assert.Equal("日志已保存到>" + path, QvDebuger.PendingEntries.Last().text);
+    }
+
+    [Fact]
+    public void Saving_into_a_folder_that_cannot_be_written_logs_one_line_instead_of_throwing()
+    {
+        EnableConsole(debugging: true);
+        OpenConsoleWindow();
+        Frames(1);
+        // A folder below a regular file cannot be made, not even by root.
+        var blocked = Path.Combine(DataDir, "blocked");
+        DataFolder.Set(blocked);
+        Directory.Delete(blocked);
+        AtomicFile.WriteAllText(blocked, "a file");
+
+        // The window's own "Save" button, so a throw would land in the GUI's guard.
+        var save = Backend.LastFrame!.Gui.Commands.Single(c => c.Kind == DrawKind.Text && c.Text == "Save");
+        Click(save.A + new Vector2(4, 4));
+        Frames(1);
+        Assert.DoesNotContain(EngineLogged, m => m.type == LogType.Exception);
+        var failed = Assert.Single(QvDebuger.Entries, e => e.msg.StartsWith("日志保存失败>" + blocked + "/log", StringComparison.Ordinal));
+        Assert.DoesNotContain('\n', failed.msg);
+        Assert.DoesNotContain(QvDebuger.Entries, e => e.msg.StartsWith("日志已保存到>", StringComparison.Ordinal));
+        Assert.True(File.Exists(blocked));
+        Assert.Null(QvDebuger.Instance!.saveLogToDisk());
     }
 }

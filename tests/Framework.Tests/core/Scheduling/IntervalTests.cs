@@ -131,6 +131,24 @@ public class IntervalTests : EngineTest
         Assert.Equal(0, QvRoutineManager.LiveCount);
     }
 
+    [Theory]
+    [InlineData("no manager")]
+    [InlineData("inactive manager")]
+    public void An_interval_that_no_routine_carries_is_not_running(string why)
+    {
+        var manager = QvRoutineManager.Singleton!;
+        if (why == "no manager") SceneObject.DestroyImmediate(manager.SceneObject);
+        else manager.SceneObject.SetActive(false);
+        var iv = new QvSimpleInterval();
+        iv.DoAction(1, Record, doImmediately: true);
+        Assert.False(iv.IsRunning);
+        Assert.Contains(EngineErrors, e => e.StartsWith("QvSimpleInterval: ", StringComparison.Ordinal));
+        Frames(12, Dt);
+        Assert.Equal(new[] { 0.0 }, calls);
+        iv.Kill();
+        Assert.False(iv.IsRunning);
+    }
+
     [Fact]
     public void Frame_sample_averages_frames_over_real_time_and_keeps_its_first_result()
     {

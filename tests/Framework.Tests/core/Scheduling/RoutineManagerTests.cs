@@ -103,6 +103,38 @@ public class RoutineManagerTests : EngineTest
         Assert.Equal(new[] { "after" }, log);
     }
 
+    [Fact]
+    public void Destroying_a_replaced_manager_stops_only_its_own_routines()
+    {
+        var old = AddRoutineManager();
+        var oldLog = new List<string>();
+        old.startRoutine(Steps(oldLog, "o1", "o2", "o3", "o4", "o5"));
+        var current = AddRoutineManager();
+        Assert.Same(current, QvRoutineManager.Singleton);
+        var log = new List<string>();
+        long mine = current.startRoutine(Steps(log, "1", "2", "3", "4", "5"));
+        // The replaced manager's ids count on from its own, so they may repeat the current one's.
+        long theirs = old.startRoutine(Steps(oldLog, "x1", "x2", "x3"));
+        Assert.Equal(1, mine);
+        Assert.Equal(2, theirs);
+        Frames(1);
+        old.stopRoutine(1);
+        Assert.True(QvRoutineManager.IsLive(mine));
+
+        SceneObject.DestroyImmediate(old.SceneObject);
+        Assert.True(QvRoutineManager.IsLive(mine));
+        Assert.Same(current, QvRoutineManager.Singleton);
+        int oldSteps = oldLog.Count;
+        Frames(5);
+        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, log);
+        Assert.Equal(oldSteps, oldLog.Count);
+        Assert.False(QvRoutineManager.IsLive(mine));
+        Assert.Equal(0, QvRoutineManager.LiveCount);
+
+        SceneObject.DestroyImmediate(current.SceneObject);
+        Assert.Null(QvRoutineManager.Singleton);
+    }
+
     static IEnumerator Steps(List<string> log, params string[] names)
     {
         foreach (var n in names)

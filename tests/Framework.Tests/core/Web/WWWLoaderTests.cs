@@ -348,4 +348,17 @@ public class WWWLoaderTests : WebTest
         Assert.False(orphan.Ok);
         Assert.Contains(EngineErrors, e => e.StartsWith("QvWWWLoader: no running QvRoutineManager", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Destroying_a_replaced_routine_manager_leaves_the_workers_of_the_current_one()
+    {
+        var replaced = QvRoutineManager.Singleton!;
+        AddRoutineManager();
+        Assert.True(LoadAndWait(Put("w.json", 10)).Ok);
+        Assert.Equal(1, Loader.WorkerCount);
+        SceneObject.DestroyImmediate(replaced.SceneObject);
+        Assert.True(LoadAndWait(Url("w.json") + "?again").Ok);
+        Frames(31 * 10, 0.1);
+        Assert.Equal(0, Loader.WorkerCount);
+    }
 }

@@ -18,6 +18,9 @@ public class WordFilterTests : EngineTest
     [InlineData("ab", "a.b", "", "a.b")]                                  // the full stop is not a skip character
     [InlineData("no 1", "no 1, no-1 no1", "0:4;6:4;11:3", "****, **** ***")] // a listed word holding a skip character
     [InlineData("ab!", "ab", "0:2", "**")]
+    [InlineData("日，", "今日天气 日， 日", "", "今日天气 日， 日")]           // a word that is one character once its skips go stays as written
+    [InlineData("x!", "max x! x", "", "max x! x")]                        // and matches nothing
+    [InlineData("x!|ax", "max", "1:2", "m**")]
     [InlineData("#tag", "#tag tag", "0:4", "**** tag")]                    // a skip character that starts the word stays
     [InlineData("x", "axbxc x", "1:1;3:1;6:1", "a*b*c *")]                // a one-character word at each occurrence
     [InlineData("x|xy", "xyz", "0:2", "**z")]                             // a longer word replaces the one-character finding
@@ -64,8 +67,9 @@ public class WordFilterTests : EngineTest
     {
         static string Fold(string x) => string.Concat(x.Select(char.ToLowerInvariant));
         var skip = new HashSet<char>(IllegalWordDetection.SkipList);
+        static string Kept(string w, string stripped) => stripped.Length == 1 ? w : stripped;
         var set = words.Where(w => !string.IsNullOrEmpty(w))
-            .Select(w => Fold(w[..1] + string.Concat(w[1..].Where(c => !skip.Contains(c))))).ToHashSet();
+            .Select(w => Fold(Kept(w, w[..1] + string.Concat(w[1..].Where(c => !skip.Contains(c)))))).ToHashSet();
         int longest = set.Max(w => w.Length);
         var result = new Dictionary<int, int>();
         for (int p = 0; p < text.Length; p++)

@@ -10,10 +10,24 @@ public class LoaderQueueTests : ResourceTest
 
     public LoaderQueueTests() => AddRoutineManager();
 
-    void Record(string name, Bundle? b) => calls.Add((name, PayloadOf(b)));
+    readonly HashSet<Bundle> opened = new();
+
+    void Record(string name, Bundle? b)
+    {
+        calls.Add((name, PayloadOf(b)));
+        if (b != null) opened.Add(b);
+    }
 
     // A second, distinct callback (the same method twice is one callback).
-    void Record2(string name, Bundle? b) => calls.Add((name, PayloadOf(b)));
+    void Record2(string name, Bundle? b) => Record(name, b);
+
+    /// <summary>Unloads what the callbacks were given, so the next load of a name opens it again, and forgets the calls.</summary>
+    void Release()
+    {
+        foreach (var b in opened) b.Unload(true);
+        opened.Clear();
+        calls.Clear();
+    }
 
     string Update(string name)
     {
@@ -102,6 +116,26 @@ public class LoaderQueueTests : ResourceTest
     }
 
     [Fact]
+    public void A_name_queued_again_after_a_take_over_is_loaded_once()
+    {
+        Update("f0");
+        Update("w");
+        L.LoadBundleAsync("f0", Record, ResPriority.Async);
+        L.LoadBundleAsync("w", null, ResPriority.Async);
+        Assert.Equal(1, L.NowRoutineNum);
+        L.LoadBundle("w", Record2);
+        Assert.Equal(new[] { ("w", "w") }, calls);
+        foreach (var b in opened.Where(b => PayloadOf(b) == "w").ToList()) b.Unload(true);
+        // The taken-over name still waits in the queue, and the new request queues it once more: the two entries
+        // are one request, which must be loaded once.
+        L.LoadBundleAsync("w", Record, ResPriority.Async);
+        Assert.Equal(2, L.NowRoutineNum);
+        PumpUntil(() => L.NowRoutineNum == 0);
+        Assert.Equal(new[] { ("f0", "f0"), ("w", "w"), ("w", "w") }, calls.OrderBy(c => c.name));
+        Assert.Empty(FrameworkErrors);
+    }
+
+    [Fact]
     public void A_completed_load_without_callback_is_logged()
     {
         Update("a");
@@ -144,5 +178,45 @@ public class LoaderQueueTests : ResourceTest
         PumpUntil(() => L.NowRoutineNum == 0);
         Assert.Single(calls);
         Assert.Contains(FrameworkErrors, e => e.Contains("boom"));
+    }
+
+    [Theory]
+    [InlineData("_res_data", "_res_data.9")]
+    [InlineData("_res_data.9", "_res_data")]
+    public void Merged_spellings_of_one_member_each_get_the_name_they_asked_with(string first, string second)
+    {
+        WritePack(true, true, ("_res_data.9", TextBundle("_res_data.9")));
+        var bib = QvBibManager.Singleton;
+
+        // Queued: one load, both callbacks, each with its own spelling.
+        bib.LoadBundleAsync(first, Record, ResPriority.Async);
+        bib.LoadBundleAsync(second, Record2, ResPriority.Async);
+        PumpUntil(() => bib.NowRoutineNum == 0);
+        Assert.Equal(new[] { (first, "_res_data.9"), (second, "_res_data.9") }, calls);
+
+        // Taken over by the other spelling: the waiting caller keeps its name too.
+        Release();
+        bib.LoadBundleAsync(first, Record, ResPriority.Frame);
+        bib.LoadBundleAsync(second, Record2, ResPriority.Sync);
+        Assert.Equal(new[] { (first, "_res_data.9"), (second, "_res_data.9") }, calls);
+        Release();
+        bib.LoadBundleAsync(second, Record, ResPriority.Frame);
+        bib.LoadBundle(first, Record2);
+        Assert.Equal(new[] { (second, "_res_data.9"), (first, "_res_data.9") }, calls);
+
+        // One callback given under both spellings runs once, with the spelling it was given last.
+        Release();
+        bib.LoadBundleAsync(first, Record, ResPriority.Async);
+        bib.LoadBundleAsync(second, Record, ResPriority.Async);
+        bib.LoadBundleAsync(first, Record2, ResPriority.Async);
+        bib.LoadBundleAsync(first, Record, ResPriority.Async);
+        PumpUntil(() => bib.NowRoutineNum == 0);
+        Assert.Equal(new[] { (first, "_res_data.9"), (first, "_res_data.9") }, calls);
+        Release();
+        bib.LoadBundleAsync(first, Record, ResPriority.Async);
+        bib.LoadBundleAsync(second, Record, ResPriority.Async);
+        PumpUntil(() => bib.NowRoutineNum == 0);
+        Assert.Equal(new[] { (second, "_res_data.9") }, calls);
+        Assert.Empty(FrameworkErrors);
     }
 }

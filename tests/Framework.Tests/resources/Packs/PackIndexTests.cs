@@ -99,7 +99,7 @@ public class PackIndexTests : ResourceTest
     }
 
     /// <summary>An index written field by field, independently of the pipeline's writer.</summary>
-    static byte[] IndexBundle(bool oneBundle, params (string name, string md5, int offset)[] members)
+    static byte[] IndexBundle(bool oneBundle, params (string name, string newName, string md5, int offset)[] members)
     {
         var buf = new byte[1 << 16];
         int o = 0;
@@ -108,10 +108,10 @@ public class PackIndexTests : ResourceTest
         XBuffer.WriteByte(0, buf, ref o);
         XBuffer.WriteBool(false, buf, ref o);
         XBuffer.WriteInt(members.Length, buf, ref o);
-        foreach (var (name, md5, offset) in members)
+        foreach (var (name, newName, md5, offset) in members)
         {
             XBuffer.WriteString(name, buf, ref o);
-            XBuffer.WriteString("", buf, ref o);
+            XBuffer.WriteString(newName, buf, ref o);
             XBuffer.WriteString(md5, buf, ref o);
             XBuffer.WriteInt(offset, buf, ref o);
         }
@@ -126,7 +126,7 @@ public class PackIndexTests : ResourceTest
         var pack = BuiltInPack.PackPath(AppDir);
         using (var fs = new FileStream(pack, FileMode.Create))
         {
-            fs.Write(IndexBundle(true, ("far.9", QvPathUtil.GetMd5(member), offset)));
+            fs.Write(IndexBundle(true, ("far.9", "", QvPathUtil.GetMd5(member), offset)));
             // A sparse file: the gap costs no disk.
             fs.Seek(offset + BibConf.ResConfLength, SeekOrigin.Begin);
             fs.Write(member);
@@ -134,6 +134,22 @@ public class PackIndexTests : ResourceTest
         Assert.True(Bib.Contains("far"));
         Assert.Equal(2_147_615_989L, Bib.offsetMap["far.9"]);
         Assert.Equal("far.9", PayloadOf(Bib.LoadBundle("far")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_negative_offset_drops_a_member_only_where_offsets_are_read(bool oneBundle)
+    {
+        var member = TextBundle("neg.9");
+        var md5 = QvPathUtil.GetMd5(member);
+        AtomicFile.WriteAllBytes(BuiltInPack.PackPath(AppDir), IndexBundle(oneBundle, ("neg.9", "neg.bytes", md5, -5), ("ok.9", "ok.bytes", md5, 0)));
+        AtomicFile.WriteAllBytes(Path.Combine(AppDir, "neg.bytes"), member);
+        Assert.Equal(!oneBundle, Bib.Contains("neg"));
+        Assert.Equal(oneBundle ? "<none>" : "neg.9", PayloadOf(Bib.LoadBundle("neg")));
+        Assert.True(Bib.Contains("ok"));
+        Assert.Equal(md5, QvABManager.Singleton.buildInMD5Map["neg.9"]);
+        Assert.Equal(oneBundle, FrameworkErrors.Any(e => e.Contains("negative offset -5")));
     }
 
     [Fact]

@@ -133,6 +133,29 @@ public class ScrambleTests : ResourceTest
     }
 
     [Fact]
+    public void Long_runs_at_any_alignment_match_the_scalar_rule_and_leave_the_bytes_around_them()
+    {
+        // Long runs go window by window from a 32-byte boundary: every start offset, key length and a length that
+        // ends inside a window, on one window or several.
+        var rng = new Random(7);
+        foreach (int keyLen in new[] { 1, 10, 15, 19, 64, 255 })
+        foreach (int len in new[] { 32_767, 81_920, 200_003 })
+        foreach (int start in new[] { 0, 1, 8, 16, 31 })
+        {
+            var key = new byte[keyLen];
+            rng.NextBytes(key);
+            var data = new byte[start + len + 7];
+            rng.NextBytes(data);
+            long pos = rng.NextInt64(0, 1L << 40);
+            var a = (byte[])data.Clone();
+            var b = (byte[])data.Clone();
+            Xor(a.AsSpan(start, len), key, pos);
+            XorScalar(b.AsSpan(start, len), key, pos);
+            Assert.True(a.AsSpan().SequenceEqual(b), $"key {keyLen}, length {len}, start {start}, position {pos}");
+        }
+    }
+
+    [Fact]
     public void Readers_on_many_threads_each_get_their_own_member()
     {
         const int members = 13, size = 200_000;

@@ -99,6 +99,38 @@ public class ChannelLanguageTests : StartupTest
     }
 
     [Fact]
+    public void The_language_table_is_released_once_read_and_read_again_next_time()
+    {
+        // Packed, the table is one object per bundle, so its release shows on the object the table was read from.
+        var table = "{\"default\":\"English\", \"lans\":[" + Entry("english") + "]}";
+        var packed = new BundleWriter(QvBibResources.ResName).AddText("language.json", table).ToArray();
+        Pack.BuiltInPack.Write(AppDir, new[] { new Pack.PackMember(QvBibResources.ResName, packed) }, true, false);
+        DeviceLanguages.Override = DeviceLanguage.English;
+        var asset = QvBibResources.Load<TextResource>(QvLanguageConfig.TableName)!;
+        Assert.True(asset.IsAlive);
+
+        QvLanguageConfig.LoadLanguage();
+        Assert.Equal("T-english", QvLanguageConfig.titleStr);
+        Assert.False(asset.IsAlive);
+
+        QvLanguageConfig.titleStr = "";
+        QvLanguageConfig.LoadLanguage();
+        Assert.Equal("T-english", QvLanguageConfig.titleStr);
+        Assert.DoesNotContain(EngineErrors, e => e.Contains("语言"));
+    }
+
+    [Fact]
+    public void The_review_state_of_the_no_sdk_channel_is_saved_at_once()
+    {
+        LanguageTable();
+        QvChannelManager.curChannelName = "kobusdk_nosdk";
+        QvLanguageConfig.LoadLanguage();
+        // Read back from the file, with no frame in between that would save it on its own.
+        Settings.Open(DataFolder.Path);
+        Assert.Equal(1, Settings.GetInt(QvLanguageConfig.SdkReviewStateKey, -1));
+    }
+
+    [Fact]
     public void Every_text_of_an_entry_is_loaded()
     {
         LanguageTable();

@@ -102,7 +102,19 @@ public class LocalConfigTests : StartupTest
         { "garbled", QvLocalConfig.Code1(Encoding.UTF8.GetBytes("{\"formal\":{\"appVer\":"), 7) },
         { "not an object", QvLocalConfig.Code1(Encoding.UTF8.GetBytes("[1,2]"), 5) },
         { "plain text", Encoding.UTF8.GetBytes("{\"formal\":{\"appVer\":1}}") },
+        // Newer than the package, so only their faults keep them from being used.
+        { "invalid UTF-8 in the region", QvLocalConfig.Code1(WithByte(Document(1, 5, "ca~he"), '~', 0xFF), 6) },
+        { "a cut sequence in the region", QvLocalConfig.Code1(WithByte(Document(1, 5, "cache~"), '~', 0xE6), 6) },
+        { "a lone surrogate in the region", QvLocalConfig.Code1(Encoding.UTF8.GetBytes(Document(1, 5, "ca\\uD800he")), 6) },
     };
+
+    static byte[] WithByte(string text, char marker, byte value)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        for (int i = 0; i < bytes.Length; i++)
+            if (bytes[i] == marker) bytes[i] = value;
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(BadCopies))]

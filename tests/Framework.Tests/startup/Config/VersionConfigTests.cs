@@ -285,6 +285,7 @@ public class VersionConfigTests : StartupTest
         Assert.DoesNotContain(entries, e => e.Contains(Secret, StringComparison.Ordinal));
         Assert.DoesNotContain(EngineLogged, m => m.text.Contains(Secret, StringComparison.Ordinal) || m.stack.Contains(Secret, StringComparison.Ordinal));
         var saved = QvDebuger.Instance!.saveLogToDisk();
+        Assert.NotNull(saved);
         Assert.Contains("\"byteCode\":\"\"", File.ReadAllText(saved));
         foreach (var file in Directory.EnumerateFiles(DataDir, "*", SearchOption.AllDirectories))
             Assert.DoesNotContain(Secret, File.ReadAllText(file));

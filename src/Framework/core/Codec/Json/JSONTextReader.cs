@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Base
 {
@@ -23,6 +24,7 @@ namespace Base
         }
 
         static readonly UTF8Encoding utf8 = new(false, false);
+        static readonly UTF8Encoding strictUtf8 = new(false, true);
 
         readonly JSONRows doc;
 
@@ -33,7 +35,10 @@ namespace Base
         {
             if ((long)text.Length * 3 > JSONRows.MaxBytes && utf8.GetByteCount(text) > JSONRows.MaxBytes)
                 throw new JSONFormatException($"JSON text larger than the {JSONRows.MaxBytes} bytes the reader takes", 0);
-            var bytes = utf8.GetBytes(text);
+            byte[] bytes;
+            // A lone surrogate has no UTF-8 form: it is refused like invalid UTF-8, never replaced.
+            try { bytes = strictUtf8.GetBytes(text); }
+            catch (EncoderFallbackException e) { throw Fail("a lone surrogate", utf8.GetByteCount(text.AsSpan(0, e.Index))); }
             int start = text.Length > 0 && text[0] == '\uFEFF' ? 3 : 0;
             return new JSONTextReader(bytes).Run(start);
         }
@@ -219,6 +224,8 @@ namespace Base
             while (true)
             {
                 int rel = s[p..].IndexOfAny(stringStops);
+                // The stops are ASCII, so they never split a UTF-8 sequence: each run between them is checked whole.
+                CheckUtf8(s.Slice(p, rel < 0 ? s.Length - p : rel), p);
                 if (rel < 0) throw Fail("the text ends inside a string", pos);
                 p += rel;
                 byte c = s[p];
@@ -237,11 +244,19 @@ namespace Base
                     case (byte)'"' or (byte)'\\' or (byte)'/' or (byte)'b' or (byte)'f' or (byte)'n' or (byte)'r' or (byte)'t':
                         break;
                     case (byte)'u':
-                        if (p + 4 > s.Length) throw Fail("the text ends inside a \\u escape", p);
-                        for (int i = 0; i < 4; i++)
-                            if (Hex(s[p + i]) < 0) throw Fail("bad hexadecimal digit in a \\u escape", p + i);
-                        p += 4;
+                    {
+                        int v = Hex4(s, ref p);
+                        // A surrogate escape only stands as the first half of a pair written as two escapes.
+                        if (v is >= 0xDC00 and <= 0xDFFF) throw Fail("a lone low surrogate in a \\u escape", p - 6);
+                        if (v is >= 0xD800 and <= 0xDBFF)
+                        {
+                            if (p + 1 >= s.Length || s[p] != '\\' || s[p + 1] != 'u') throw Fail("a lone high surrogate in a \\u escape", p - 6);
+                            p += 2;
+                            int w = Hex4(s, ref p);
+                            if (w is < 0xDC00 or > 0xDFFF) throw Fail("a lone high surrogate in a \\u escape", p - 12);
+                        }
                         break;
+                    }
                     default:
                         throw Fail($"unknown escape '\\{Printable(e)}'", p - 1);
                 }
@@ -291,6 +306,36 @@ namespace Base
             {
                 if (rented != null) ArrayPool<char>.Shared.Return(rented);
             }
+        }
+
+        /// <summary>The four hexadecimal digits of a \\u escape at <paramref name="p"/>, which moves past them.</summary>
+        static int Hex4(ReadOnlySpan<byte> s, ref int p)
+        {
+            if (p + 4 > s.Length) throw Fail("the text ends inside a \\u escape", p);
+            int v = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                int h = Hex(s[p + i]);
+                if (h < 0) throw Fail("bad hexadecimal digit in a \\u escape", p + i);
+                v = (v << 4) | h;
+            }
+            p += 4;
+            return v;
+        }
+
+        /// <summary>Refuses string content that is not well-formed UTF-8, at the first byte that is not.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void CheckUtf8(ReadOnlySpan<byte> run, int at)
+        {
+            if (!Utf8.IsValid(run)) throw Fail("invalid UTF-8", at + Utf8Prefix(run));
+        }
+
+        /// <summary>The length of the well-formed UTF-8 at the start of <paramref name="run"/>.</summary>
+        static int Utf8Prefix(ReadOnlySpan<byte> run)
+        {
+            int i = 0;
+            while (i < run.Length && Rune.DecodeFromUtf8(run[i..], out _, out int used) == OperationStatus.Done) i += used;
+            return i;
         }
 
         static int Hex(byte b) => b switch

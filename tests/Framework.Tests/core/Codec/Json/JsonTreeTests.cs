@@ -289,13 +289,69 @@ public class JsonTreeTests
     }
 
     [Fact]
-    public void Parsing_utf8_bytes_skips_a_byte_order_mark_and_replaces_invalid_sequences()
+    public void Parsing_utf8_bytes_skips_a_byte_order_mark_and_reads_every_plane()
     {
         var withBom = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes("""{"a":"é"}""")).ToArray();
         Assert.Equal("é", JSONNode.Parse(withBom)["a"].Value);
-        var invalid = Encoding.UTF8.GetBytes("[\"x\"]");
-        invalid[2] = 0xFF;
-        Assert.Equal("\uFFFD", JSONNode.Parse(invalid)[0].Value);
+        var doc = JSONNode.Parse(Encoding.UTF8.GetBytes("""{"😀k":["\uD83D\uDE00", "日\u00e9😀", "\uDBFF\uDFFF", "\uFFFF"]}"""));
+        Assert.Equal(new[] { "😀", "日é😀", "\U0010FFFF", "\uFFFF" }, doc["😀k"].Children.Select(c => c.Value));
+    }
+
+    // Text around the bad bytes, the bad bytes in hex, and where they sit: in a value, in a key, after an escape.
+    public static TheoryData<string, string, string> BadUtf8 => new()
+    {
+        { "lone continuation byte", "80", "[\"a{0}\"]" },
+        { "byte never used", "FF", "[\"a{0}\"]" },
+        { "sequence cut short", "C3", "[\"a{0}\"]" },
+        { "sequence cut short by the quote", "E6 97", "[\"a{0}\"]" },
+        { "overlong form of '/'", "C0 AF", "[\"a{0}\"]" },
+        { "overlong three bytes", "E0 80 80", "[\"a{0}\"]" },
+        { "encoded surrogate", "ED A0 80", "[\"a{0}\"]" },
+        { "past U+10FFFF", "F4 90 80 80", "[\"a{0}\"]" },
+        { "in a key", "FE", "{\"a{0}\":1}" },
+        { "after an escape", "C3 28", "[\"a\\n{0}\"]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadUtf8))]
+    public void Invalid_utf8_is_a_format_error_at_its_first_bad_byte(string what, string hex, string around)
+    {
+        var parts = around.Split("{0}");
+        var head = Encoding.UTF8.GetBytes(parts[0]);
+        var bytes = head.Concat(Bin(hex)).Concat(Encoding.UTF8.GetBytes(parts[1])).ToArray();
+        var e = Assert.Throws<JSONFormatException>(() => JSONNode.Parse(bytes));
+        Assert.Contains("invalid UTF-8", e.Message);
+        Assert.Equal(head.Length, e.Position);
+        _ = what;
+    }
+
+    [Theory]
+    [InlineData("[\"\\uD800\"]", 2)]           // a high half alone
+    [InlineData("[\"\\uDFFF\"]", 2)]           // a low half alone
+    [InlineData("[\"x\\uDC00\\uD800\"]", 3)]   // the halves the wrong way round
+    [InlineData("[\"\\uD800\\u0041\"]", 2)]    // a high half before something else
+    [InlineData("[\"\\uD800\\n\"]", 2)]
+    [InlineData("[\"\\uD800x\"]", 2)]
+    [InlineData("[\"\\uD800\\uD800\"]", 2)]
+    [InlineData("{\"\\uDBFF\":1}", 2)]          // in a key
+    public void A_lone_surrogate_escape_is_a_format_error(string text, int at)
+    {
+        var e = Assert.Throws<JSONFormatException>(() => JSONNode.Parse(text));
+        Assert.Contains("surrogate", e.Message);
+        Assert.Equal(at, e.Position);
+        Assert.Throws<JSONFormatException>(() => JSONNode.Parse(Encoding.UTF8.GetBytes(text)));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_the_text_itself_is_a_format_error()
+    {
+        // Built here: test data cannot carry unpaired surrogates.
+        foreach (var (text, at) in new[] { ("[\"é\uD800\"]", 4), ("[\"\uDC00\"]", 2), ("\uD800", 0) })
+        {
+            var e = Assert.Throws<JSONFormatException>(() => JSONNode.Parse(text));
+            Assert.Equal(at, e.Position);
+            Assert.False(JSONNode.TryParse(text, out _, out _));
+        }
     }
 
     [Fact]
@@ -317,12 +373,8 @@ public class JsonTreeTests
             Assert.Equal("""{"a":"x", "n":["1", "2", "true"], "e":"q\"q"}""", copy.ToString()); // the copy is its own
         }
 
-        // Invalid UTF-8 in the input reads as U+FFFD in every form.
-        var raw = Encoding.UTF8.GetBytes("""{"k":"abc"}""");
-        raw[7] = 0xC3;
-        var bad = JSONNode.Parse(raw);
-        Assert.Equal("a\uFFFDc", bad["k"].Value);
-        Assert.Equal("a\uFFFDc", JSONNode.FromBinary(bad.ToBinary())["k"].Value);
+        // The binary form, which the system writes itself, reads invalid UTF-8 as U+FFFD.
+        Assert.Equal("a\uFFFDc", JSONNode.FromBinary(Bin("02 01000000 016B 03 03 61C363"))["k"].Value);
     }
 
     [Fact]

@@ -1,9 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace TestSupport;
+namespace Engine.Imaging;
 
-/// <summary>A decoded 8-bit RGB or RGBA PNG (no palette, no interlace): enough to check the pixels of a screenshot.</summary>
+/// <summary>
+/// A decoded 8-bit RGB or RGBA PNG (no palette, no interlace): what the engine's screenshots are, read back by tests
+/// and by the render lab's image commands.
+/// </summary>
 public sealed class PngImage
 {
     readonly byte[] rgba;
@@ -15,8 +18,14 @@ public sealed class PngImage
         this.rgba = rgba;
     }
 
+    /// <summary>The largest width or height read.</summary>
+    public const int MaxSide = 16384;
+
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The pixels as RGBA8, top row first.</summary>
+    public ReadOnlySpan<byte> Rgba => rgba;
 
     public (byte r, byte g, byte b, byte a) this[int x, int y]
     {
@@ -38,6 +47,7 @@ public sealed class PngImage
         while (pos + 8 <= file.Length)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(pos));
+            if (len < 0 || len > file.Length - pos - 12) throw new InvalidDataException("a chunk runs past the end of the file");
             var type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
             var data = file.AsSpan(pos + 8, len);
             if (type == "IHDR")
@@ -46,11 +56,14 @@ public sealed class PngImage
                 h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                 if (data[8] != 8 || data[12] != 0) throw new InvalidDataException("only 8-bit, non-interlaced PNGs are read");
                 channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {data[9]} is not read") };
+                // The header's size decides what is allocated: a picture larger than any screenshot is refused.
+                if (w < 1 || h < 1 || w > MaxSide || h > MaxSide) throw new InvalidDataException($"a {w}x{h} picture is not read (at most {MaxSide} a side)");
             }
             else if (type == "IDAT") idat.Write(data);
             else if (type == "IEND") break;
             pos += 12 + len;
         }
+        if (channels == 0) throw new InvalidDataException("no header chunk");
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         int stride = w * channels;

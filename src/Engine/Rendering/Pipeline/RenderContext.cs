@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A render call's link to the device: it runs command lists, culls, and draws culled objects and the sky, at once
+/// and in the order asked. Temporary targets taken by property id belong to the camera being rendered and are given
+/// back when its render ends at the latest.
+/// </summary>
+public sealed partial class RenderContext
+{
+    readonly IRenderDevice device;
+    readonly Dictionary<int, RenderTarget> temporaries = new();
+    readonly List<CullResult> cullPool = new();
+    int cullUsed;
+
+    RenderTarget? cameraTarget;
+    RenderTarget? curColor, curDepth;
+    bool curIsScreen;
+    RectF viewport;
+    Matrix4x4 view = Matrix4x4.Identity, projection = Matrix4x4.Identity;
+    bool invertCulling;
+    int scopeDepth;
+
+    internal RenderContext(IRenderDevice device) => this.device = device;
+
+    internal CameraFrame Frame { get; } = new();
+    internal CameraStats? Stats { get; set; }
+
+    /// <summary>Runs the commands of a list now, in order. The list is not changed.</summary>
+    public void Execute(CommandList commands)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        var list = commands.Commands;
+        for (int i = 0; i < list.Count; i++) Run(list[i]);
+    }
+
+    /// <summary>Nothing to do: the context draws as it is asked. Kept for passes written to submit.</summary>
+    public void Submit() { }
+
+    /// <summary>The mesh drawers that pass a cull: enabled, on a layer of the mask, with a live mesh and bounds in view.</summary>
+    public CullResult Cull(in CullSettings settings)
+    {
+        if (cullUsed == cullPool.Count) cullPool.Add(new CullResult());
+        var r = cullPool[cullUsed++];
+        CullInto(r, settings);
+        return r;
+    }
+
+    internal static void CullInto(CullResult result, in CullSettings s)
+    {
+        var list = result.List;
+        list.Clear();
+        var frustum = new Frustum(s.View * s.Projection);
+        foreach (var d in RenderRegistry.Drawers)
+        {
+            if (!d.IsAlive || !d.IsActiveAndEnabled || d.Mesh is not { IsAlive: true }) continue;
+            if ((s.CullingMask & (1 << d.SceneObject.Layer)) == 0) continue;
+            if (!frustum.Intersects(d.WorldBounds)) continue;
+            list.Add(d);
+        }
+    }
+
+    /// <summary>Draws the sky for a camera behind what has been drawn (where the depth buffer is still clear).</summary>
+    public void DrawSky(RenderCamera camera)
+    {
+        var sky = BuiltInShaders.Get(BuiltInShaders.Sky);
+        var v = ShaderVariants.Get(sky, 0, null);
+        if (v == null) return;
+        var state = sky.Passes[0].State with { ZTest = DepthTest.LessEqual };
+        Issue(new DrawCall(PrimitiveMeshes.FullScreenQuad, PrimitiveMeshes.FullScreenQuad.SubMeshes[0], Matrix4x4.Identity, Matrix4x4.Identity,
+            Matrix4x4.Identity, v, null, state, default));
+    }
+
+    // ---- state the pipeline sets ----
+
+    internal void BeginCamera(RenderTarget target, CameraStats stats)
+    {
+        cameraTarget = target;
+        Stats = stats;
+        cullUsed = 0;
+    }
+
+    internal void EndCamera()
+    {
+        foreach (var t in temporaries.Values) TemporaryTargets.Release(t);
+        temporaries.Clear();
+        cameraTarget = null;
+        Stats = null;
+        invertCulling = false;
+    }
+
+    internal void SetCameraMatrices(Matrix4x4 v, Matrix4x4 p)
+    {
+        view = v;
+        projection = p;
+    }
+
+    internal void ResetPassState()
+    {
+        invertCulling = false;
+        scopeDepth = 0;
+    }
+
+    /// <summary>Binds a colour target (and depth) with a viewport over all of it.</summary>
+    internal void Bind(RenderTarget? color, RenderTarget? depth, bool screen, RectF? rect = null)
+    {
+        curColor = color;
+        curDepth = depth;
+        curIsScreen = screen;
+        viewport = rect ?? (color != null ? new RectF(0, 0, color.Width, color.Height) : new RectF(0, 0, device.ScreenWidth, device.ScreenHeight));
+        device.SetTarget(color, depth, viewport);
+    }
+
+    internal void BindCameraTarget() => Bind(cameraTarget, cameraTarget, false);
+
+    internal void ClearCurrent(ClearFlags flags, ColorF color)
+    {
+        if (flags != ClearFlags.None) device.Clear(flags, color);
+    }
+
+    internal RenderTarget? CameraTarget => cameraTarget;
+}
