@@ -128,7 +128,7 @@ namespace Base.Resource
                 }
                 ObbHeader header;
                 long fileLength;
-                using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+                using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete))
                 {
                     fileLength = fs.Length;
                     header = ObbFile.ReadHeader(fs, AppPackage.GetBuildSetting(ObbFile.CheckSetting, ObbFile.DefaultCheck));

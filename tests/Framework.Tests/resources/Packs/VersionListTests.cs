@@ -36,6 +36,17 @@ public class VersionListTests : ResourceTest
         get { lock (written) return written.Count(w => w == "server.conf"); }
     }
 
+    /// <summary>A download queued that no routine takes, so the downloader is not free until it is cleared.</summary>
+    static void DownloaderBusy()
+    {
+        var d = QvABDownLoader.Singleton;
+        QvABDownLoader.MaxRoutineNum = 0;
+        d.AddFile(new QvFileEntry { resName = "busy.9", version = 1 });
+        d.SetDownloadEnable(true);
+        d.Load("busy", null, null, false);
+        Assert.False(d.IsFree);
+    }
+
     static void WaitFor(Func<bool> done)
     {
         for (int i = 0; i < 1000 && !done(); i++) Thread.Sleep(10);
@@ -78,7 +89,7 @@ public class VersionListTests : ResourceTest
     public void While_downloads_run_the_lists_are_written_at_most_once_per_cool_time()
     {
         var m = Counted();
-        QvABDownLoader.Singleton.TransferStarted();
+        DownloaderBusy();
         for (int i = 0; i < 5; i++) m.SetServerVersion("b" + i, "ui", 1);
 
         m.RemoveServerToLocal("ui/b0"); // the first hand-off of a run goes at once
@@ -93,7 +104,7 @@ public class VersionListTests : ResourceTest
         WaitFor(() => Saves == 2);
         Assert.Empty(m.jsonChange);
 
-        QvABDownLoader.Singleton.TransferEnded();
+        QvABDownLoader.Singleton.ClearAll();
         Clock.Advance(1);
         m.RemoveServerToLocal("ui/b4"); // idle downloader: at once
         WaitFor(() => Saves == 3);
@@ -179,7 +190,7 @@ public class VersionListTests : ResourceTest
     public void Pending_changes_are_handed_over_on_pause_and_written_before_quit()
     {
         var m = Counted();
-        QvABDownLoader.Singleton.TransferStarted();
+        DownloaderBusy();
         m.SetServerVersion("a.9", "ui", 1);
         m.SetServerVersion("b.9", "ui", 1);
         m.SetServerVersion("c.9", "ui", 1);
