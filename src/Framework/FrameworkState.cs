@@ -33,6 +33,7 @@ internal static class FrameworkState
         Base.Resource.QvResManager.ResetStatics();
         Base.Resource.QvAssetLoader.ResetStatics();
         Base.Resource.QvGameAsset.TemplateLoadedHandler = null;
+        ClearScreen.ResetStatics();
         Base.StartUp.QvForceManager.ResetStatics();
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();
