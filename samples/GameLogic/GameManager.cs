@@ -1,5 +1,6 @@
 using System.Reflection;
 using Base;
+using Base.Resource;
 using Engine;
 using SampleGame;
 
@@ -22,6 +23,12 @@ public static class GameManager
         Root = new SceneObject("SampleArena");
         Root.MarkKeepAcrossSceneLoads();
         Root.AddComponent<ArenaView>();
+
+        // Templates of the game's bundles may hold the game's own components.
+        TemplateComponents.Register<ArenaToken>();
+        // A debug start skips the start-up's closing table loads: the dependency tables are read here then.
+        if (debugMode) QvResDepManager.Singleton.LoadDeps();
+        Root.AddComponent<ResourcePanel>();
     }
 
     /// <summary>The build's name, from its metadata; "" for a build without one.</summary>

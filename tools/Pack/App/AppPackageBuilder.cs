@@ -10,14 +10,16 @@ namespace Pack;
 /// with two members: "ds_pkg_711_.bytes", the game logic module, and the packed resources "_res_data.9" with the
 /// "Code/" metadata images of the ahead-of-time compiled modules, the fonts and the sources' "Resources" folder.
 /// The fonts also stay loose in the package's resources folder, where the desktop program registers them. The
-/// output is deterministic, and a stamp of the inputs tells whether a package is current.
+/// sources' "Bundles" folder adds the game's bundles: each sub-folder one member named like the folder, and
+/// "deps.json" the packed dependency table. The output is deterministic, and a stamp of the inputs tells whether a
+/// package is current.
 /// </summary>
 public static class AppPackageBuilder
 {
     public const string StampFile = "package.stamp";
 
     /// <summary>Raised to this when the layout of the package changes, so older packages count as stale.</summary>
-    const int LayoutVersion = 2;
+    const int LayoutVersion = 3;
 
     /// <summary>The stamp of a package: the module and every file of the sources.</summary>
     static BuildStamp Stamp(AppPackageInputs inputs, string folder) =>
@@ -51,6 +53,7 @@ public static class AppPackageBuilder
                 .AddText(QvPathUtil.DllScriptBundleName, File.ReadAllBytes(inputs.ModulePath)).ToArray()),
             new(QvBibResources.ResName, PackedResources(inputs.SourceFolder, fonts)),
         };
+        members.AddRange(GameBundles(Path.Combine(inputs.SourceFolder, BundlesFolderName)));
         BuiltInPack.Write(staging, members, oneBundle: true, encrypt: true);
 
         var resources = Path.Combine(staging, AppPackage.ResourcesFolderName);
@@ -79,6 +82,28 @@ public static class AppPackageBuilder
             throw new PackException($"{src} is not valid JSON: {e.Message}");
         }
         File.Copy(src, Path.Combine(staging, "build.json"));
+    }
+
+    /// <summary>The sources' folder of the game's bundles.</summary>
+    public const string BundlesFolderName = "Bundles";
+
+    /// <summary>
+    /// The game's bundles: every sub-folder of <paramref name="folder"/> one member named like it (files as
+    /// <c>pack bundle build</c> takes them), and "deps.json" ({"deps": {...}}) the packed dependency table.
+    /// </summary>
+    static IEnumerable<PackMember> GameBundles(string folder)
+    {
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var dir in Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(dir);
+            yield return new PackMember(name, BundleCommands.FromFolder(dir, name));
+        }
+        var deps = Path.Combine(folder, "deps.json");
+        if (!File.Exists(deps)) yield break;
+        using var doc = JsonSource.Load(deps);
+        var table = DepTableWriter.Write(DepTableWriter.FromSource(JsonSource.Require(doc.RootElement, "deps", deps), deps + ": deps"));
+        yield return new PackMember(QvPathUtil.BuildinDepConfName, new BundleWriter(QvPathUtil.BuildinDepConfName).AddText(QvPathUtil.BuildinDepConfName, table).ToArray());
     }
 
     /// <summary>The packed resources bundle: metadata images under "Code/", fonts under "Fonts/", and the sources' "Resources" folder.</summary>

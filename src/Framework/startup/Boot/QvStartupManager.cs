@@ -74,6 +74,9 @@ namespace Base.StartUp
         void selectLanguage()
         {
             EngineLog.Log("QvStartupManager: the start-up chain after the version configuration is not built yet; handing off to the game");
+            // Of the closing step's table loads, the dependency tables are needed by the game's first requests.
+            var local = QvLocalConfig.Singleton;
+            QvResDepManager.Singleton.LoadDeps(local.IsNewApp || local.IsOldApp);
             callBack?.Invoke();
         }
 
