@@ -21,7 +21,8 @@ namespace Base.Resource
 
         Action<string>? outCallBack;
         Action<string, Bundle?>? resCallBack;
-        readonly Dictionary<string, bool> loadedDepMap = new(StringComparer.Ordinal);
+        // Which dependencies have answered, by their place in the list.
+        bool[]? loadedDepMap;
         int depCount, loadedDepNum;
 
         // The highest priority the bundle was asked for with; 0 before the first call.
@@ -38,7 +39,7 @@ namespace Base.Resource
             dependences = deps;
             this.priority = priority;
             loadedDepNum = 0;
-            loadedDepMap.Clear();
+            loadedDepMap = deps is { Length: > 0 } ? new bool[deps.Length] : null;
             Setup();
         }
 
@@ -84,8 +85,10 @@ namespace Base.Resource
         {
             // A task whose bundle has arrived counts nothing more: its counts are the asset's now.
             if (!IsCurrent) return;
-            if (loadedDepMap.TryAdd(res, true))
+            int at = dependences == null ? -1 : Array.IndexOf(dependences, res);
+            if (at >= 0 && !loadedDepMap![at])
             {
+                loadedDepMap[at] = true;
                 loadedDepNum++;
                 QvResManager.Singleton.AddRef(res);
             }

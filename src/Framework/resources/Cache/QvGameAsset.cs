@@ -27,10 +27,14 @@ namespace Base.Resource
         public Bundle? bundle;
 
         /// <summary>Asset names loaded from the bundle: true once fetched, false when loaded asynchronously and not fetched since.</summary>
-        internal readonly Dictionary<string, bool> loadedObjMap = new(StringComparer.Ordinal);
+        internal Dictionary<string, bool> loadedObjMap => objMap ??= new(StringComparer.Ordinal);
 
         /// <summary>Per asset name, the callbacks of the asynchronous loads that are waiting for it.</summary>
-        internal readonly Dictionary<string, List<Action<string, string, Type?>?>> callMap = new(StringComparer.Ordinal);
+        internal Dictionary<string, List<Action<string, string, Type?>?>> callMap => calls ??= new(StringComparer.Ordinal);
+
+        // Made when first needed: most bundles never have an object loaded asynchronously.
+        Dictionary<string, bool>? objMap;
+        Dictionary<string, List<Action<string, string, Type?>?>>? calls;
 
         /// <summary>The pool of scene objects of this name, when there is one (saves a lookup on every fetch).</summary>
         internal Stack<QvResManager.PooledObject>? pool;
@@ -108,7 +112,7 @@ namespace Base.Resource
         /// </summary>
         public void LoadAsset(string depName, Type? type, Action<string, string, Type?>? callBack, ResPriority priority)
         {
-            if (bundle != null && !loadedObjMap.ContainsKey(depName))
+            if (bundle != null && (objMap == null || !objMap.ContainsKey(depName)))
             {
                 if (!callMap.TryGetValue(depName, out var list)) callMap[depName] = list = new();
                 list.Add(callBack);
@@ -129,7 +133,7 @@ namespace Base.Resource
             // Loaded, not fetched: the next fetch still counts as the first for the template handler.
             loadedObjMap[depName] = false;
             if (depName == lastName) lastAsset = null;
-            if (!callMap.Remove(depName, out var list)) return;
+            if (calls == null || !calls.Remove(depName, out var list)) return;
             foreach (var cb in list) Call(cb, resName, depName, type);
         }
 
@@ -160,8 +164,8 @@ namespace Base.Resource
             bundle = null;
             pool = null;
             (lastName, lastType, lastAsset) = (null, null, null);
-            callMap.Clear();
-            loadedObjMap.Clear();
+            calls?.Clear();
+            objMap?.Clear();
             return true;
         }
 

@@ -43,7 +43,7 @@ namespace Base.Resource
                 QvDebuger.Err("QvResManager.GetLoadedObj 资源名字为空");
                 return null;
             }
-            loadedAssetsMap.TryGetValue(resName, out var asset);
+            var asset = Loaded(resName);
             bool mainTemplate = (string.IsNullOrEmpty(depName) || depName == resName)
                 && (type == null || type == typeof(SceneObject) || type == typeof(SceneTemplateAsset));
             if (mainTemplate && TakePooled(resName, asset) is { } cached)
@@ -79,7 +79,7 @@ namespace Base.Resource
                 QvDebuger.Err("QvResManager.ReturnObj 资源名字为空");
                 return;
             }
-            if (loadedAssetsMap.TryGetValue(resName, out var asset)) asset.RemoveRef();
+            if (Loaded(resName) is { } asset) asset.RemoveRef();
             else QvDebuger.Wrn("退还资源不在资源列表里：" + resName);
         }
 

@@ -27,7 +27,7 @@ namespace Base.Resource
         {
             var bundle = asset.bundle;
             if (!asset.Unload(unloadDep)) return false;
-            if (loadedAssetsMap.TryGetValue(name, out var now) && now == asset) loadedAssetsMap.Remove(name);
+            if (loadedAssetsMap.TryGetValue(name, out var now) && now == asset) Forget(name);
             if (bundle != null && bundleOwner.TryGetValue(bundle, out var owner) && owner == name) bundleOwner.Remove(bundle);
             return true;
         }
@@ -110,18 +110,26 @@ namespace Base.Resource
         public void GCByTime(int gcNum = 20)
         {
             if (gcTimeList.Count == 0) gcTimeList.AddRange(new[] { 60f, 180f, 300f, 600f });
-            float now = GameClock.Time;
+            float now = GameClock.Time, shortest = gcTimeList.Min();
+            // One walk finds what is idle at all (usually few); the thresholds are then applied to those alone,
+            // longest first, each in the map's order, as a walk of the whole map per threshold would.
+            List<KeyValuePair<string, QvGameAsset>>? idle = null;
+            foreach (var e in loadedAssetsMap)
+            {
+                var a = e.Value;
+                if (a.refNum < 1 && now - a.lastRefTime > shortest && logicMap.ContainsKey(e.Key) && CanGC(e.Key))
+                    (idle ??= new()).Add(e);
+            }
+            if (idle == null) return;
             var candidates = new List<KeyValuePair<string, QvGameAsset>>();
             var taken = new HashSet<string>(StringComparer.Ordinal);
             for (int i = gcTimeList.Count - 1; i >= 0 && candidates.Count <= gcNum; i--)
             {
-                float idle = gcTimeList[i];
-                foreach (var e in loadedAssetsMap)
+                float threshold = gcTimeList[i];
+                foreach (var e in idle)
                 {
-                    var a = e.Value;
-                    if (a.refNum < 1 && !taken.Contains(e.Key) && logicMap.ContainsKey(e.Key) && CanGC(e.Key) && now - a.lastRefTime > idle)
+                    if (now - e.Value.lastRefTime > threshold && taken.Add(e.Key))
                     {
-                        taken.Add(e.Key);
                         candidates.Add(e);
                         if (candidates.Count > gcNum) break;
                     }

@@ -39,6 +39,26 @@ namespace Base.Resource
         /// <summary>The running load task of each name.</summary>
         internal readonly Dictionary<string, QvABLoadingTask> loadingTaskMap = new(StringComparer.Ordinal);
 
+        // The entry found last: a game asks for the same names again and again, and a hit then costs no hashing.
+        string? hitName;
+        QvGameAsset? hitAsset;
+
+        /// <summary>The loaded entry of a name, or null.</summary>
+        QvGameAsset? Loaded(string resName)
+        {
+            if (hitAsset != null && (ReferenceEquals(resName, hitName) || string.Equals(resName, hitName, StringComparison.Ordinal))) return hitAsset;
+            if (!loadedAssetsMap.TryGetValue(resName, out var a)) return null;
+            (hitName, hitAsset) = (resName, a);
+            return a;
+        }
+
+        /// <summary>Removes an entry from the loaded map (the only place that does).</summary>
+        void Forget(string resName)
+        {
+            loadedAssetsMap.Remove(resName);
+            if (resName == hitName) (hitName, hitAsset) = (null, null);
+        }
+
         // Which name holds an open bundle: a bundle is owned by one entry only.
         readonly Dictionary<Bundle, string> bundleOwner = new(ReferenceEqualityComparer.Instance);
 
@@ -68,7 +88,7 @@ namespace Base.Resource
                 Call(func, resName!);
                 return;
             }
-            if (loadedAssetsMap.ContainsKey(resName))
+            if (Loaded(resName) != null)
             {
                 Call(func, resName);
                 return;
