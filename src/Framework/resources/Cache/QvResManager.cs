@@ -189,7 +189,7 @@ namespace Base.Resource
         public void SetGCPolicy(Action? policyFunc) => gcPolicyFunc = policyFunc;
 
         /// <summary>The arrival of a bundle (or null for a failed load) from its task's load.</summary>
-        void OnABLoaded(string resName, Bundle? ab)
+        internal void OnABLoaded(string resName, Bundle? ab)
         {
             if (loadedAssetsMap.TryGetValue(resName, out var have))
             {

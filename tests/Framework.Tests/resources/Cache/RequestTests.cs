@@ -173,6 +173,26 @@ public class RequestTests : CacheTest
     }
 
     [Fact]
+    public void A_bundle_that_arrives_again_or_without_a_task_is_closed_and_the_registered_one_stays()
+    {
+        Pack(B("a"));
+        R.Request("a", null, ResPriority.Sync);
+        var registered = Asset("a").bundle!;
+        var again = Bundle.LoadFromMemory(SmallBundle("a2"))!;
+        R.OnABLoaded("a", again);
+        Assert.False(again.IsLoaded);
+        R.OnABLoaded("a", registered);
+        Assert.True(registered.IsLoaded);
+        Assert.Same(registered, Asset("a").bundle);
+
+        var stray = Bundle.LoadFromMemory(SmallBundle("b"))!;
+        R.OnABLoaded("b", stray);
+        Assert.False(stray.IsLoaded);
+        Assert.False(R.IsResLoaded("b"));
+        Assert.Contains(Logged, l => l.Contains("b arrived without a load task"));
+    }
+
+    [Fact]
     public void Complete_loading_walks_every_level_once()
     {
         Pack(new[] { B("top", "l", "r"), B("l", "base"), B("r", "base", "bad"), B("base"), B("bad") }, new[] { "bad" });
