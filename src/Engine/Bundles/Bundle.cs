@@ -86,6 +86,26 @@ public sealed class Bundle
         return BundleOpenOperation.Start(() => copy == null ? Open(() => throw new BundleFormatException("no bytes"), "memory") : Open(() => CopyMemory(copy), "memory"));
     }
 
+    /// <summary>Whether a bundle of this name is open now (a second open of it would fail).</summary>
+    public static bool IsOpen(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        var me = CurrentOwner;
+        lock (registryGate) return openBundles.TryGetValue(name, out var b) && b.owner == me && b.IsLoaded;
+    }
+
+    /// <summary>The name a bundle image carries (its identity), read from its header and table; null when the bytes are no bundle.</summary>
+    public static string? NameOf(ReadOnlySpan<byte> bundle)
+    {
+        if (BundleFormat.TryReadHeader(bundle, out var header) != null) return null;
+        int tableEnd = (int)Math.Min((long)BundleFormat.HeaderSize + header.TableLength, bundle.Length);
+        if (tableEnd < BundleFormat.HeaderSize + 2) return null;
+        int n = BinaryPrimitives.ReadUInt16LittleEndian(bundle[BundleFormat.HeaderSize..]);
+        if (n == 0 || BundleFormat.HeaderSize + 2 + n > tableEnd) return null;
+        try { return BundleFormat.StrictUtf8.GetString(bundle.Slice(BundleFormat.HeaderSize + 2, n)); }
+        catch (System.Text.DecoderFallbackException) { return null; }
+    }
+
     /// <summary>Every bundle open now.</summary>
     public static Bundle[] GetAllLoaded()
     {

@@ -153,6 +153,25 @@ public class BundleTests : BundleTestBase
         Assert.NotNull(Bundle.LoadFromMemory(Sample()));
     }
 
+    [Fact]
+    public void The_name_of_an_image_tells_whether_opening_it_would_fail()
+    {
+        var image = Sample("en/ui/main.9");
+        Assert.Equal("en/ui/main.9", Bundle.NameOf(image));
+        Assert.False(Bundle.IsOpen("en/ui/main.9"));
+        var b = Bundle.LoadFromMemory(image)!;
+        Assert.True(Bundle.IsOpen(Bundle.NameOf(image)!));
+        b.Unload(false);
+        Assert.False(Bundle.IsOpen("en/ui/main.9"));
+
+        // No bundle, or a header whose table is cut before the name ends: no name, and nothing read past the bytes.
+        Assert.Null(Bundle.NameOf(new byte[] { 1, 2, 3 }));
+        Assert.Null(Bundle.NameOf(image.AsSpan(0, 40)));
+        var lying = image.ToArray();
+        BinaryPrimitives.WriteUInt16LittleEndian(lying.AsSpan(32), 60000);
+        Assert.Null(Bundle.NameOf(lying));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -158,12 +158,26 @@ namespace Base.Resource
                     break;
                 default:
                     QvDebuger.Err("QvABDownLoader: the download could not be written", key, info.detail);
-                    // The bytes matched their MD5; the callers may use them this once. Nobody waiting: nothing is opened.
-                    var opened = cb.failedCb != null ? Bundle.LoadFromMemory(bytes) : null;
-                    InvokeFailed(cb.failedCb, cb.resName, cb.folder, opened);
+                    InvokeFailed(cb.failedCb, cb.resName, cb.folder, openVerified(cb, bytes));
                     break;
             }
             yield return null;
+        }
+
+        /// <summary>
+        /// The bundle of a verified download that could not be written, for its callers to use this once; nothing
+        /// when nobody waits, or when that bundle is open already (a copy from another source has been handed out
+        /// meanwhile), since a second open of one bundle fails.
+        /// </summary>
+        static Bundle? openVerified(LoaderCb cb, byte[] bytes)
+        {
+            if (cb.failedCb == null) return null;
+            if (Bundle.NameOf(bytes) is { } name && Bundle.IsOpen(name))
+            {
+                QvDebuger.Wrn("QvABDownLoader: " + name + " is open already; its callers get no second copy");
+                return null;
+            }
+            return Bundle.LoadFromMemory(bytes);
         }
     }
 }

@@ -83,8 +83,8 @@ namespace Base.Resource
             try
             {
                 if (g.pendingLoader != null) Issue(g, g.pendingLoader, g.pendingCallback!, g.pendingVersion, priority);
-                else if (g.awaitingDownload) JoinDownload(g, key, resName, sync, priority);
-                else if (needDownload) FromServer(g, server, local, sync, priority);
+                else if (g.awaitingDownload) JoinDownload(g, resName, sync, priority);
+                else if (needDownload) FromServer(g, resName, server, local, sync, priority);
                 else
                 {
                     g.localVersion = Math.Max(local, 0);
@@ -98,7 +98,7 @@ namespace Base.Resource
         }
 
         /// <summary>The server offers a newer version: the expansion file when it holds that version, else a download (Sync: the local copy now, the download too).</summary>
-        void FromServer(SourceGroup g, int server, int local, bool sync, ResPriority priority)
+        void FromServer(SourceGroup g, string resName, int server, int local, bool sync, ResPriority priority)
         {
             g.localVersion = Math.Max(local, 0);
             if (QvObbManager.Singleton.GetVersion(g.key) >= server)
@@ -108,18 +108,18 @@ namespace Base.Resource
             }
             if (sync)
             {
-                QvDebuger.Err("The server resources cannot be loaded synchronously, so read them from the local first", g.loadName);
+                QvDebuger.Err("The server resources cannot be loaded synchronously, so read them from the local first", resName);
                 if (g.waiting.Count > 0) FromLocal(g, g.OnFallback, ResPriority.Sync);
             }
             QueueDownload(IsLive(g) ? g : null, g.key, g.loadName, sync ? ResPriority.Async : priority);
         }
 
         /// <summary>A request for a bundle whose download is under way: a Sync one reads the local copy now; others raise the download's later load.</summary>
-        void JoinDownload(SourceGroup g, string key, string resName, bool sync, ResPriority priority)
+        void JoinDownload(SourceGroup g, string resName, bool sync, ResPriority priority)
         {
             if (!sync)
             {
-                if (priMap.TryGetValue(key, out var w) && priority > w.priority) w.priority = priority;
+                if (priMap.TryGetValue(g.key, out var w) && priority > w.priority) w.priority = priority;
                 return;
             }
             QvDebuger.Err("The server resources cannot be loaded synchronously, so read them from the local first", resName);

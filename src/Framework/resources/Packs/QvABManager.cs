@@ -5,7 +5,8 @@ namespace Base.Resource
     /// <summary>
     /// Version bookkeeping of bundles: the three version lists (QvABManager.VersionLists.cs) and the built-in pack
     /// index, read when the manager is created and again on <see cref="Reset"/>, which fills
-    /// <see cref="buildInMD5Map"/> and sets up the pack loaders. The choice of a bundle's source is a later layer.
+    /// <see cref="buildInMD5Map"/> and sets up the pack loaders; and the choice of a bundle's source
+    /// (QvABManager.Sources.cs).
     /// </summary>
     public partial class QvABManager
     {
