@@ -169,7 +169,8 @@ namespace Base.Resource
             return true;
         }
 
-        static void Call(Action<string, string, Type?>? cb, string res, string dep, Type? type)
+        /// <summary>An object load's callback, in a guard.</summary>
+        internal static void Call(Action<string, string, Type?>? cb, string res, string dep, Type? type)
         {
             if (cb == null) return;
             try { cb(res, dep, type); }

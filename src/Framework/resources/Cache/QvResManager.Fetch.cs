@@ -13,7 +13,7 @@ namespace Base.Resource
             if (string.IsNullOrEmpty(resName))
             {
                 QvDebuger.Err("QvResManager.GetLoadedObj 资源名字为空");
-                CallDep(callback, resName!, depName, type);
+                QvGameAsset.Call(callback, resName!, depName, type);
                 return;
             }
             if (string.IsNullOrEmpty(depName)) depName = resName;
@@ -28,7 +28,7 @@ namespace Base.Resource
                 return;
             }
             QvDebuger.Err("资源未加载，请先Request", resName);
-            CallDep(callback, resName, depName, type);
+            QvGameAsset.Call(callback, resName, depName, type);
         }
 
         /// <summary>
@@ -96,13 +96,6 @@ namespace Base.Resource
         {
             QvDebuger.Err("QvResManager.LoadEditorAsset is editor only api");
             return null;
-        }
-
-        static void CallDep(Action<string, string, Type?>? cb, string res, string dep, Type? type)
-        {
-            if (cb == null) return;
-            try { cb(res, dep, type); }
-            catch (Exception e) { QvDebuger.Err(e.Message, e.StackTrace); }
         }
     }
 }
