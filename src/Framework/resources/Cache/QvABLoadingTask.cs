@@ -58,7 +58,11 @@ namespace Base.Resource
         /// <summary>Whether every dependency has answered.</summary>
         public bool DependenciesCounted => loadedDepNum >= depCount;
 
-        bool IsCurrent => QvResManager.Singleton.loadingTaskMap.TryGetValue(resName, out var t) && t == this;
+        // Set when the manager takes the task out of its map (its bundle arrived): only then does another task of the
+        // name become possible, so "not finished" is "the current task of its name".
+        internal bool finished;
+
+        bool IsCurrent => !finished;
 
         void Setup()
         {

@@ -110,15 +110,15 @@ namespace Base.Resource
         public void GCByTime(int gcNum = 20)
         {
             if (gcTimeList.Count == 0) gcTimeList.AddRange(new[] { 60f, 180f, 300f, 600f });
-            float now = GameClock.Time, shortest = gcTimeList.Min();
+            float now = GameClock.Time, shortest = float.MaxValue;
+            foreach (var t in gcTimeList) shortest = Math.Min(shortest, t);
             // One walk finds what is idle at all (usually few); the thresholds are then applied to those alone,
             // longest first, each in the map's order, as a walk of the whole map per threshold would.
             List<KeyValuePair<string, QvGameAsset>>? idle = null;
-            foreach (var e in loadedAssetsMap)
+            foreach (var a in loadedAssetsMap.Values)
             {
-                var a = e.Value;
-                if (a.refNum < 1 && now - a.lastRefTime > shortest && logicMap.ContainsKey(e.Key) && CanGC(e.Key))
-                    (idle ??= new()).Add(e);
+                if (a.refNum < 1 && now - a.lastRefTime > shortest && logicMap.ContainsKey(a.resName) && CanGC(a.resName))
+                    (idle ??= new()).Add(new(a.resName, a));
             }
             if (idle == null) return;
             var candidates = new List<KeyValuePair<string, QvGameAsset>>();

@@ -217,6 +217,7 @@ namespace Base.Resource
             loadedAssetsMap[resName] = asset;
             if (ab != null) bundleOwner[ab] = resName;
             loadingTaskMap.Remove(resName);
+            task.finished = true;
             CallEach(task.GetOutCallBack(), resName);
         }
 
