@@ -14,9 +14,13 @@ namespace Bench.Resources;
 /// main thread can until all have arrived, against the engine's asynchronous opens with at most 13 in flight (the
 /// loaders' bound: a loader never runs more than 13 engine loads at once), refilled as they complete; the row
 /// "EngineAsyncAllAtOnce" opens all 1,000 at once, which no loader does, to show what the bound itself costs. Each
-/// iteration ends with everything unloaded. Goal: within 1.5x.
+/// iteration ends with everything unloaded. Goal: within 1.5x. Each iteration is one run of a few milliseconds, so
+/// the warm-up is long: the many small methods of the cache's path must reach their final compiled form first (in a
+/// short warm-up they still run in the runtime's first, profiling tiers and the rows compare compilers, not code).
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(40)]
+[IterationCount(60)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class CacheLoadBench

@@ -150,7 +150,10 @@ namespace Base.Resource
         /// </summary>
         public static bool IsInUpdateFolder(string? resName)
         {
-            if (GetForceABPath(resName) is not { } f || GetBackABPath(resName) is not { } b) return false;
+            if (string.IsNullOrEmpty(resName)) return false;
+            // The paths depend on the language and on whether the name has a variant in it: a no holds for both.
+            var lang = resLanguage;
+            bool variant = !string.IsNullOrEmpty(lang) && QvResDepManager.Singleton.IsDefLanguage(resName);
             lock (notInUpdateFolders)
             {
                 long writes = AtomicFile.WriteCount;
@@ -159,22 +162,22 @@ namespace Base.Resource
                     notInUpdateFolders.Clear();
                     notInUpdateFoldersAt = writes;
                 }
-                if (notInUpdateFolders.Contains(f) && notInUpdateFolders.Contains(b)) return false;
+                if (notInUpdateFolders.TryGetValue(resName, out var no) && no.Variant == variant && string.Equals(no.Language, lang, StringComparison.Ordinal))
+                    return false;
             }
+            if (GetForceABPath(resName) is not { } f || GetBackABPath(resName) is not { } b) return false;
             if (File.Exists(f) || File.Exists(b)) return true;
             lock (notInUpdateFolders)
             {
                 // Only when nothing was written while the disk was asked.
-                if (AtomicFile.WriteCount == notInUpdateFoldersAt)
-                {
-                    notInUpdateFolders.Add(f);
-                    notInUpdateFolders.Add(b);
-                }
+                if (AtomicFile.WriteCount == notInUpdateFoldersAt) notInUpdateFolders[resName] = new Absent(lang, variant);
             }
             return false;
         }
 
-        static readonly HashSet<string> notInUpdateFolders = new(StringComparer.Ordinal);
+        readonly record struct Absent(string Language, bool Variant);
+
+        static readonly Dictionary<string, Absent> notInUpdateFolders = new(StringComparer.Ordinal);
         static long notInUpdateFoldersAt = -1;
 
         /// <summary>Download address of a bundle: the base address and the name, with ".9" for a name without "."; null for a refused name.</summary>
