@@ -5,15 +5,6 @@ using Pack;
 
 namespace Framework.Tests.Resources.Cache;
 
-/// <summary>A component templates may hold; counts the instances that came alive.</summary>
-public sealed class CacheProbe : Component
-{
-    public static int Created;
-    public string label = "";
-
-    protected override void OnCreate() => Created++;
-}
-
 /// <summary>
 /// Base of the resource cache's tests: a plain one-bundle built-in pack of small bundles, each "NAME.9" holding a
 /// scene template named NAME (with a <see cref="CacheProbe"/>), a template "NAME_extra" and a text "NAME_text",
