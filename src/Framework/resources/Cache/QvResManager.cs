@@ -234,7 +234,8 @@ namespace Base.Resource
         /// <summary>Whether the bundle and, through every level, its dependencies are loaded with a bundle.</summary>
         public bool IsResCompleteLoaded(string resName)
         {
-            if (string.IsNullOrEmpty(resName)) return false;
+            if (string.IsNullOrEmpty(resName) || Loaded(resName) is not { IsEmpty: false } top) return false;
+            if (top.dependences is not { Length: > 0 }) return true;
             var visited = new HashSet<string>(StringComparer.Ordinal);
             var stack = new Stack<string>();
             stack.Push(resName);
