@@ -7,13 +7,15 @@ namespace Bench.Rendering;
 /// One 1280×720 frame of the render lab's battle scene on the GL device, plain (the baseline) against the same
 /// scene with <see cref="ToggleSet"/> applied. Needs a display: run under "xvfb-run -a". Each case runs in a
 /// process of its own (the engine allows one per process), so the two sessions never meet.
-/// The render features' comparison (bloom and a post effect on against off) sets <see cref="ToggleSet"/> to their toggles.
+/// The compared case is the battle with the framework's bloom and the radial blur (the sample arena's post effect)
+/// on; the goal is within twice the plain frame's time, with no render-target allocation in a steady frame (the
+/// cleanup line prints the last frame's counts).
 /// </summary>
 [MemoryDiagnoser]
 public class BattleFrameBench
 {
-    /// <summary>The toggles of the compared case: for now the engine's own, the main light's shadow map off.</summary>
-    public static readonly string[] ToggleSet = { "no-shadows" };
+    /// <summary>The toggles of the compared case: bloom and one post effect.</summary>
+    public static readonly string[] ToggleSet = { "bloom", "radial-blur" };
 
     LabSession? session;
 

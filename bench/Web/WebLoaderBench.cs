@@ -26,7 +26,7 @@ public class WebLoaderBench
 
     string root = "";
     ContentHost? server;
-    EngineApp? app;
+    BenchEngine? engine;
     HttpClient? http;
     string[] small = Array.Empty<string>(), large = Array.Empty<string>();
     int round;
@@ -53,18 +53,7 @@ public class WebLoaderBench
         small = Enumerable.Range(0, SmallCount).Select(i => server.Url + $"s{i}.bin").ToArray();
         large = Enumerable.Range(0, LargeCount).Select(i => server.Url + $"l{i}.bin").ToArray();
 
-        FrameworkState.Reset();
-        EngineLog.EchoToStderr = false;
-        app = new EngineApp(new EngineOptions
-        {
-            Title = "bench",
-            TargetFps = 0,
-            DataFolder = Path.Combine(root, "data"),
-            TimeSource = new SystemTimeSource(),
-        }, new HeadlessBackend(640, 360));
-        app.Open();
-        new SceneObject("launcher").AddComponent<QvRoutineManager>();
-        app.Step();
+        engine = new BenchEngine(Path.Combine(root, "data"));
         http = new HttpClient();
     }
 
@@ -72,8 +61,7 @@ public class WebLoaderBench
     public void Cleanup()
     {
         http?.Dispose();
-        app?.Dispose();
-        FrameworkState.Reset();
+        engine?.Dispose();
         server?.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
@@ -102,25 +90,9 @@ public class WebLoaderBench
     [Benchmark, BenchmarkCategory("20 x 10 MB")]
     public long WWWNet_large() => ViaWWWNet(large);
 
-    /// <summary>The next frame at once.</summary>
-    void FastFrame() => app!.Step();
+    void FastFrame() => engine!.FastFrame();
 
-    static readonly long FrameTicks = Stopwatch.Frequency / 60;
-    long nextFrame;
-
-    /// <summary>The next frame 1/60 s after the last one began (or at once when the last one overran).</summary>
-    void PacedFrame()
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (nextFrame - now > FrameTicks || nextFrame < now) nextFrame = now;
-        while ((now = Stopwatch.GetTimestamp()) < nextFrame)
-        {
-            if (nextFrame - now > Stopwatch.Frequency / 500) Thread.Sleep(1);
-            else Thread.SpinWait(64);
-        }
-        nextFrame += FrameTicks;
-        app!.Step();
-    }
+    void PacedFrame() => engine!.PacedFrame();
 
     long ViaHttpClient(string[] urls)
     {
@@ -149,7 +121,7 @@ public class WebLoaderBench
                 if (ok) total += data!.LongLength;
                 else failed++;
             }, null, tick);
-        nextFrame = 0;
+        engine!.RestartPace();
         while (left > 0) frame();
         if (failed > 0) throw new InvalidOperationException($"{failed} downloads failed");
         return total;

@@ -117,11 +117,12 @@ public sealed unsafe class RaylibPlatform : IPlatformBackend
 
     public bool FullScreen => open && Raylib.IsWindowFullscreen();
 
-    public void SetResolution(int width, int height, bool fullScreen)
+    public bool SetResolution(int width, int height, bool fullScreen)
     {
-        if (!open) return;
+        if (!open || width < 1 || height < 1) return false;
         if (fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         Raylib.SetWindowSize(width, height);
+        return true;
     }
 
     public void RegisterFont(string name, byte[] data)

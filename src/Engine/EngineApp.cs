@@ -38,6 +38,7 @@ public sealed class EngineApp : IDisposable
         if (options.LogFile != null) EngineLog.FilePath = options.LogFile;
         GameClock.Reset(options.TimeSource ?? new SystemTimeSource());
         PointerInput.Reset();
+        KeyboardInput.Reset();
         NativeMessages.Reset();
         HostBridge.Install(options.HostPlatform);
         DeviceLanguages.Override = null;
@@ -141,6 +142,7 @@ public sealed class EngineApp : IDisposable
         ScreenInfo.Width = Backend.Width;
         ScreenInfo.Height = Backend.Height;
         PointerInput.Apply(snapshot, ScreenInfo.Height);
+        KeyboardInput.Apply(snapshot);
         if (Backend.Paused != pausedNow)
         {
             pausedNow = Backend.Paused;

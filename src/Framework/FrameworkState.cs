@@ -35,6 +35,8 @@ internal static class FrameworkState
         Base.Resource.QvGameAsset.TemplateLoadedHandler = null;
         ClearScreen.ResetStatics();
         Base.StartUp.QvForceManager.ResetStatics();
+        Base.StartUp.QvForceFileList.ResetStatics();
+        Base.StartUp.ForceFileStore.ResetStatics();
         Base.Resource.QvBibResources.ResetStatics();
         Base.Resource.QvPathUtil.ResetStatics();
         BundleStreamExtension.QvBibEncryptFileStream.ResetStatics();
@@ -45,5 +47,14 @@ internal static class FrameworkState
         QvFrameSample.ResetStatics();
         QvTimeUtils.ResetStatics();
         IllegalWordDetection.ResetStatics();
+        PipelineRes.ResetStatics();
+        PipelineConfigExtension.ResetStatics();
+        AdditionalCameraData.ResetStatics();
+        Compatibility.ResetStatics();
+        RendererExtension.ResetStatics();
+        ShaderList.ResetStatics();
+        PipelinePerformance.ResetStatics();
+        FeatureToggle.ResetStatics();
+        BloomFeature.ResetStatics();
     }
 }

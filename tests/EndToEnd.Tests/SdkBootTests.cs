@@ -25,11 +25,23 @@ public class SdkBootTests
             "call engine.host.DesktopActivity.doRecordUeserInfo",
             // the sample version configuration's review match on "sdk_channel" asks the SDK for its channel
             "call engine.host.DesktopActivity.GetSDKChannel",
+            // the forced update's launch reports: its check, its result, its download, the end of the update
+            "call engine.host.DesktopActivity.doRecordUeserInfo",
+            "call engine.host.DesktopActivity.doRecordUeserInfo",
+            "call engine.host.DesktopActivity.doRecordUeserInfo",
+            "call engine.host.DesktopActivity.doRecordUeserInfo",
         }, calls);
         var launch = CallLog(data)[2];
         Assert.True(launch.GetProperty("ok").GetBoolean());
         Assert.Equal("{\"type\":\"100\", \"evtName\":\"Launch\", \"action\":\"100\"}", launch.GetProperty("args")[0].GetString());
         Assert.Equal("{\"type\":\"100\", \"evtName\":\"CheckAppUpdate\", \"action\":\"100\"}", CallLog(data)[3].GetProperty("args")[0].GetString());
+        Assert.Equal(new[]
+        {
+            "{\"type\":\"100\", \"evtName\":\"CheckResUpdate\", \"action\":\"100\"}",
+            "{\"type\":\"100\", \"evtName\":\"CheckResUpdateResult\", \"action\":\"100\"}",
+            "{\"type\":\"1\", \"action\":\"1\"}",
+            "{\"type\":\"100\", \"evtName\":\"UpdateResEnd\", \"action\":\"100\"}",
+        }, CallLog(data).Skip(5).Select(e => e.GetProperty("args")[0].GetString()));
         Assert.DoesNotContain("error", File.ReadAllText(Path.Combine(data, "engine.log")), StringComparison.OrdinalIgnoreCase);
     }
 

@@ -43,7 +43,7 @@ public class StartupChainTests
             Assert.InRange(long.Parse(version[3][1..], CultureInfo.InvariantCulture), before, after);
 
             var engineLog = File.ReadAllText(Path.Combine(data, "engine.log"));
-            Assert.Contains("the start-up chain after the version configuration is not built yet", engineLog);
+            Assert.Contains("QvStartupManager: the app package check skipped: QvApplicationUpdater is not built yet", engineLog);
             // debugging is on from the document's switch: the framework's log lines reach the engine log
             Assert.Contains("GameManager.Initialize,GameLauncher,False", engineLog);
 

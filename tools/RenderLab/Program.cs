@@ -71,12 +71,12 @@ public static class Program
     {
         Console.WriteLine("scenes:");
         foreach (var (name, type) in LabScenes.All.OrderBy(s => s.Key))
-            Console.WriteLine($"  {name,-14} {((LabScene)Activator.CreateInstance(type)!).Description}");
+            Console.WriteLine($"  {name,-18} {((LabScene)Activator.CreateInstance(type)!).Description}");
         var board = LabSwitchboard.Discover();
         Console.WriteLine("toggles:");
-        foreach (var (name, help) in board.Toggles) Console.WriteLine($"  {name,-14} {help}");
+        foreach (var (name, help) in board.Toggles) Console.WriteLine($"  {name,-18} {help}");
         Console.WriteLine("settings:");
-        foreach (var (name, help) in board.Settings) Console.WriteLine($"  {name,-14} {help}");
+        foreach (var (name, help) in board.Settings) Console.WriteLine($"  {name,-18} {help}");
     }
 
     const string Help = """

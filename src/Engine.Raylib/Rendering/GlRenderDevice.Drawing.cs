@@ -13,6 +13,7 @@ internal sealed unsafe partial class GlRenderDevice
     public void Draw(in DrawCall call)
     {
         if (current == null || call.Variant.DeviceProgram is not GlProgram p) return;
+        if (TryCopy(call)) return;
         var mesh = Upload(call.Mesh);
         if (mesh == null || call.Range.IndexCount <= 0) return;
         // State first: changing the blend mode flushes the window library's batch, which unbinds the program.
@@ -60,6 +61,23 @@ internal sealed unsafe partial class GlRenderDevice
             Rlgl.DisableTexture();
         }
     }
+
+    /// <summary>
+    /// A plain copy of a whole target onto a whole target of its size (the pipeline's own copies and blits without
+    /// a material) goes as a framebuffer copy: the same pixels, without running the copy shader over each of them.
+    /// </summary>
+    bool TryCopy(in DrawCall call)
+    {
+        if (call.Material != null || call.State.Blend || !ReferenceEquals(call.Variant.Shader, blitShader ??= BuiltInShaders.Get(BuiltInShaders.Blit))) return false;
+        if (call.MainTexture.LiveTexture is not RenderTarget { DeviceHandle: GlTarget from } || from == current) return false;
+        var to = current!;
+        if (from.Width != to.Width || from.Height != to.Height || viewport != new RectF(0, 0, to.Width, to.Height)) return false;
+        if (!GlFramebufferCopy.Available) return false;
+        GlFramebufferCopy.Copy(from, to);
+        return true;
+    }
+
+    ShaderAsset? blitShader;
 
     /// <summary>
     /// The engine's matrices are row-vector ones; the window library hands a matrix to GL as the transposed memory,

@@ -17,17 +17,18 @@ public static class ScreenInfo
     public static bool FullScreen => EngineApp.Current?.Backend.FullScreen ?? false;
 
     /// <summary>
-    /// Asks the backend for a window of this size, full screen or not; the new size shows in <see cref="Width"/> and
-    /// <see cref="Height"/> from the next frame. Sizes below 1 are refused with an error.
+    /// Asks the platform for a window of that size in window units, full screen or not (a desktop window is resized;
+    /// the platform may refuse, and says so with false). <see cref="Width"/> and <see cref="Height"/> follow from the
+    /// next frame. Sizes outside 1 to 16384 are refused with an error.
     /// </summary>
-    public static void SetResolution(int width, int height, bool fullScreen)
+    public static bool SetResolution(int width, int height, bool fullScreen = false)
     {
-        if (width < 1 || height < 1)
+        if (width < 1 || height < 1 || width > 16384 || height > 16384)
         {
             EngineLog.Error($"resolution {width}x{height} is not a window size");
-            return;
+            return false;
         }
-        EngineApp.Current?.Backend.SetResolution(width, height, fullScreen);
+        return EngineApp.Current?.Backend.SetResolution(width, height, fullScreen) ?? false;
     }
 
     internal static void Reset(int w, int h)

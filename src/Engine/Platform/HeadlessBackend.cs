@@ -50,10 +50,12 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public bool FullScreen { get; private set; }
 
-    public void SetResolution(int width, int height, bool fullScreen)
+    public bool SetResolution(int width, int height, bool fullScreen)
     {
+        if (width < 1 || height < 1) return false;
         Resize(width, height);
         FullScreen = fullScreen;
+        return true;
     }
 
     public void Resize(int width, int height)

@@ -33,8 +33,11 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Whether the window fills the screen.</summary>
     bool FullScreen { get; }
 
-    /// <summary>Resizes the window (or, headless, the frame) and enters or leaves full screen.</summary>
-    void SetResolution(int width, int height, bool fullScreen);
+    /// <summary>
+    /// Resizes the window (or, headless, the frame) and enters or leaves full screen; false when the platform cannot
+    /// change it. The new size shows from the next frame.
+    /// </summary>
+    bool SetResolution(int width, int height, bool fullScreen);
 
     /// <summary>What draws the cameras of the render pipeline; usable once the backend is open.</summary>
     IRenderDevice RenderDevice { get; }

@@ -38,6 +38,27 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Writes <paramref name="bytes"/> into a new temporary file in the folder of <paramref name="target"/> and
+    /// returns its name, for <see cref="MoveOver"/> to flush and move over the target later (a writer that hands the
+    /// flush to another thread). On failure nothing is left behind.
+    /// </summary>
+    public static string WriteTemp(string target, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = NewTempPath(target);
+        try
+        {
+            using var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+            file.Write(bytes);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        return tmp;
+    }
+
+    /// <summary>
     /// Moves a finished file over <paramref name="target"/> (or to it when there is none): its bytes are flushed to
     /// the disk first, then it replaces the target whole. It must sit in the target's folder, where the move is a
     /// rename; <see cref="NewTempPath"/> gives such a name.
@@ -51,6 +72,59 @@ public static class AtomicFile
         using (var fs = new FileStream(from, FileMode.Open, FileAccess.Write, FileShare.Read))
             fs.Flush(true);
         Replace(from, to);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writers which are no longer running left in <paramref name="folder"/> (and
+    /// its subfolders when <paramref name="recursive"/>): a process killed in the middle of a write leaves its
+    /// temporary file behind, never a half target. Temporary files of this process and of running processes stay.
+    /// Returns how many were deleted; a file that cannot be deleted is skipped.
+    /// </summary>
+    public static int RemoveOrphans(string folder, bool recursive)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(folder, ".*.tmp", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (var file in files)
+        {
+            if (WriterOf(Path.GetFileName(file)) is not { } pid || pid == Environment.ProcessId || IsRunning(pid)) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>The process id in a name that <see cref="NewTempPath"/> made (".NAME.PID.RANDOM.tmp"); null for any other name.</summary>
+    static int? WriterOf(string name)
+    {
+        var parts = name.Split('.');
+        if (parts.Length < 5 || parts[0].Length != 0 || parts[^1] != "tmp" || parts[^2].Length != 8) return null;
+        return int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>Copies <paramref name="source"/> over <paramref name="target"/> through a temporary file in the target's folder.</summary>

@@ -23,6 +23,32 @@ public static class ClientRun
     public static ClientResult Run(IEnumerable<string> args, IDictionary<string, string>? env = null, TimeSpan? timeout = null) =>
         RunProgram(ClientDll, args, env, timeout);
 
+    /// <summary>
+    /// Starts the client without waiting for it; its output is drained into the returned buffers as it comes, so a
+    /// child that is killed or that writes much never blocks on a full pipe.
+    /// </summary>
+    public static (Process process, StringBuilder stdout, StringBuilder stderr) Start(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+            WorkingDirectory = RepoRoot,
+        };
+        psi.ArgumentList.Add(ClientDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = new Process { StartInfo = psi };
+        StringBuilder stdout = new(), stderr = new();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (p, stdout, stderr);
+    }
+
     /// <summary>Runs one of the programs built next to this test assembly (the client, or a tool it references) by its entry assembly.</summary>
     public static ClientResult RunProgram(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null, TimeSpan? timeout = null, string? workingDirectory = null)
     {

@@ -107,4 +107,38 @@ public class StorageTests : HeadlessTest
     [InlineData("", false)]
     public void Packaged_names_cannot_leave_the_package(string name, bool ok) =>
         Assert.Equal(ok, AppPackage.IsSafeRelative(name));
+
+    [Fact]
+    public void Temporary_files_of_writers_that_have_ended_are_removed_and_others_stay()
+    {
+        using var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", "--version") { RedirectStandardOutput = true })!;
+        ended.WaitForExit();
+        int dead = ended.Id;
+        var folder = Path.Combine(DataDir, "orphans");
+        var sub = Path.Combine(folder, "sub");
+        Directory.CreateDirectory(sub);
+        string Temp(string dir, string name, int pid)
+        {
+            var p = Path.Combine(dir, $".{name}.{pid}.0123abcd.tmp");
+            File.Create(p).Dispose();
+            return p;
+        }
+        var deadTop = Temp(folder, "a.9", dead);
+        var deadSub = Temp(sub, "b.9", dead);
+        var ours = Temp(folder, "c.9", Environment.ProcessId);
+        var written = AtomicFile.WriteTemp(Path.Combine(folder, "d.9"), new byte[] { 1, 2 });
+        var others = new[] { Path.Combine(folder, "plain.tmp"), Path.Combine(folder, ".x.notapid.0123abcd.tmp"), Path.Combine(folder, "e.9") };
+        foreach (var o in others) File.Create(o).Dispose();
+
+        Assert.Equal(1, AtomicFile.RemoveOrphans(folder, recursive: false));
+        Assert.False(File.Exists(deadTop));
+        Assert.True(File.Exists(deadSub));
+        Assert.Equal(1, AtomicFile.RemoveOrphans(folder, recursive: true));
+        Assert.False(File.Exists(deadSub));
+        Assert.All(others.Append(ours).Append(written), p => Assert.True(File.Exists(p), p));
+        Assert.Equal(0, AtomicFile.RemoveOrphans(Path.Combine(DataDir, "none"), true));
+
+        AtomicFile.MoveOver(written, Path.Combine(folder, "d.9"));
+        Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(Path.Combine(folder, "d.9")));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Base;
 using Engine;
@@ -12,11 +13,13 @@ namespace Framework.Tests;
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
-    protected readonly EngineApp App;
-    protected readonly ManualTimeSource Clock;
-    protected readonly HeadlessBackend Backend;
+    protected EngineApp App { get; private set; }
+    protected ManualTimeSource Clock { get; private set; }
+    protected HeadlessBackend Backend { get; private set; }
     protected readonly string DataDir;
     readonly List<(string text, string stack, LogType type)> engineLog = new();
+    readonly string? appFolder;
+    readonly int width, height;
 
     protected EngineTest(string? appFolder = null, int width = 1280, int height = 720)
     {
@@ -24,8 +27,27 @@ public abstract class EngineTest : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "fwtest-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataDir);
         EngineLog.EchoToStderr = false;
-        App = HeadlessEngine.Create(out Clock, out Backend, DataDir, appFolder, width, height);
+        (this.appFolder, this.width, this.height) = (appFolder, width, height);
+        CreateEngine();
+    }
+
+    [MemberNotNull(nameof(App), nameof(Clock), nameof(Backend))]
+    void CreateEngine()
+    {
+        App = HeadlessEngine.Create(out var clock, out var backend, DataDir, appFolder, width, height);
+        (Clock, Backend) = (clock, backend);
         EngineLog.MessageReceived += (t, s, k) => engineLog.Add((t, s, k));
+    }
+
+    /// <summary>
+    /// Ends the engine and the framework's process-wide state and starts them afresh over the same folders, as the
+    /// next start of the app on the same device would. The engine log recorded so far is kept.
+    /// </summary>
+    protected virtual void RestartEngine()
+    {
+        App.Dispose();
+        FrameworkState.Reset();
+        CreateEngine();
     }
 
     /// <summary>Every engine log message delivered so far.</summary>

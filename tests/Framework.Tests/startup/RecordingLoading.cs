@@ -2,7 +2,7 @@ using Base.StartUp;
 
 namespace Framework.Tests.Startup;
 
-sealed class RecordingLoading : ILoadingUI
+public sealed class RecordingLoading : ILoadingUI
 {
     public readonly List<string> Tips = new();
     public readonly List<float> Progress = new();

@@ -3,7 +3,7 @@ using Base.StartUp;
 namespace Framework.Tests.Startup;
 
 /// <summary>A popup view that records what it was asked to show.</summary>
-sealed class RecordingPopup : IPopupUI
+public sealed class RecordingPopup : IPopupUI
 {
     public readonly List<(string tip, Action? yes, Action? no)> Shown = new();
     public int Disposed;

@@ -21,6 +21,13 @@ public abstract class StartupTest : EngineTest
         HostBridge.Install(Sdk);
     }
 
+    /// <summary>The next start on the same device: the desktop stand-in of the native SDK stays installed.</summary>
+    protected override void RestartEngine()
+    {
+        base.RestartEngine();
+        HostBridge.Install(Sdk);
+    }
+
     static string NewAppFolder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fwstart-" + Guid.NewGuid().ToString("N")[..12]);
@@ -33,6 +40,20 @@ public abstract class StartupTest : EngineTest
 
     protected void Packaged(string name, byte[] bytes) =>
         AtomicFile.WriteAllBytes(Path.Combine(AppDir, AppPackage.ResourcesFolderName, name + ".json"), bytes);
+
+    protected static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
+        throw new InvalidOperationException("tests run inside the source checkout");
+    }
+
+    /// <summary>Packages the sample app package's tables ("channel", "language", "LocalConfig").</summary>
+    protected void SampleTables()
+    {
+        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "samples", "AppPackage", "Resources"), "*.json"))
+            Packaged(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f));
+    }
 
     protected void Channel(string current, string id = "77") =>
         Packaged("channel", $"{{\"current\":\"{current}\", \"{current}\":\"{id}\", \"other\":\"5\"}}");

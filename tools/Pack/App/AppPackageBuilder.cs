@@ -8,7 +8,8 @@ namespace Pack;
 /// <summary>
 /// Builds the app package folder the client reads: its build settings, and the built-in pack (scrambled, one file)
 /// with two members: "ds_pkg_711_.bytes", the game logic module, and the packed resources "_res_data.9" with the
-/// "Code/" metadata images of the ahead-of-time compiled modules, the fonts and the sources' "Resources" folder.
+/// "Code/" metadata images of the ahead-of-time compiled modules, the fonts, the shaders of the render features
+/// (<see cref="ShaderSources"/>) and the sources' "Resources" folder.
 /// The fonts also stay loose in the package's resources folder, where the desktop program registers them. The
 /// sources' "Bundles" folder adds the game's bundles: each sub-folder one member named like the folder, and
 /// "deps.json" the packed dependency table. The output is deterministic, and a stamp of the inputs tells whether a
@@ -19,7 +20,7 @@ public static class AppPackageBuilder
     public const string StampFile = "package.stamp";
 
     /// <summary>Raised to this when the layout of the package changes, so older packages count as stale.</summary>
-    const int LayoutVersion = 3;
+    const int LayoutVersion = 4;
 
     /// <summary>The stamp of a package: the module and every file of the sources.</summary>
     static BuildStamp Stamp(AppPackageInputs inputs, string folder) =>
@@ -106,7 +107,7 @@ public static class AppPackageBuilder
         yield return new PackMember(QvPathUtil.BuildinDepConfName, new BundleWriter(QvPathUtil.BuildinDepConfName).AddText(QvPathUtil.BuildinDepConfName, table).ToArray());
     }
 
-    /// <summary>The packed resources bundle: metadata images under "Code/", fonts under "Fonts/", and the sources' "Resources" folder.</summary>
+    /// <summary>The packed resources bundle: metadata images under "Code/", fonts under "Fonts/", shaders by name, and the sources' "Resources" folder.</summary>
     static byte[] PackedResources(string source, List<(string name, byte[] bytes)> fonts)
     {
         var w = new BundleWriter(QvBibResources.ResName);
@@ -116,6 +117,7 @@ public static class AppPackageBuilder
             w.AddText("Code/" + name + ".bytes", image);
         }
         foreach (var (name, bytes) in fonts) w.AddFont("Fonts/" + name, bytes);
+        foreach (var (name, text) in ShaderSources.Read(source)) w.AddShader(name, text);
         var extra = Path.Combine(source, AppPackage.ResourcesFolderName);
         if (Directory.Exists(extra))
             foreach (var file in Directory.GetFiles(extra, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))

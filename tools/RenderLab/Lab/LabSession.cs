@@ -50,9 +50,7 @@ public sealed class LabSession : IDisposable
     /// <summary>The sample app package's font (Latin and Chinese) from the source checkout, when there is one.</summary>
     static void RegisterSampleFont(IPlatformBackend backend)
     {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "GameClient.slnx"))) dir = Path.GetDirectoryName(dir);
-        var fonts = dir == null ? null : Path.Combine(dir, "samples", "AppPackage", "Fonts");
+        var fonts = LabPaths.SampleAppSources is { } sources ? Path.Combine(sources, "Fonts") : null;
         var ttc = fonts != null && Directory.Exists(fonts) ? Directory.GetFiles(fonts, "*.ttc").FirstOrDefault() : null;
         if (ttc == null) return;
         try

@@ -5,13 +5,18 @@ public sealed class LabSwitchboard
 {
     readonly Dictionary<string, (string help, Action<LabContext> apply)> toggles = new(StringComparer.Ordinal);
     readonly Dictionary<string, (string help, Action<LabContext, string> apply)> settings = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (string help, Action<LabContext, string, string> apply)> families = new(StringComparer.Ordinal);
 
     public void AddToggle(string name, string help, Action<LabContext> apply) => toggles[name] = (help, apply);
 
     public void AddSetting(string name, string help, Action<LabContext, string> apply) => settings[name] = (help, apply);
 
+    /// <summary>Settings whose names start with <paramref name="prefix"/> (for example "toggle."): the apply step gets the rest of the name and the value.</summary>
+    public void AddSettingFamily(string prefix, string help, Action<LabContext, string, string> apply) => families[prefix] = (help, apply);
+
     public IEnumerable<(string name, string help)> Toggles => toggles.OrderBy(t => t.Key).Select(t => (t.Key, t.Value.help));
-    public IEnumerable<(string name, string help)> Settings => settings.OrderBy(t => t.Key).Select(t => (t.Key, t.Value.help));
+    public IEnumerable<(string name, string help)> Settings => settings.Select(t => (t.Key, t.Value.help))
+        .Concat(families.Select(f => (f.Key + "NAME", f.Value.help))).OrderBy(t => t.Item1, StringComparer.Ordinal);
 
     internal void Toggle(string name, LabContext lab)
     {
@@ -23,7 +28,15 @@ public sealed class LabSwitchboard
     internal void Set(string name, string value, LabContext lab)
     {
         if (!settings.TryGetValue(name, out var s))
-            throw new LabUsageException($"no setting \"{name}\"; the lab has: {string.Join(", ", settings.Keys.Order())}");
+        {
+            foreach (var (prefix, family) in families)
+                if (name.Length > prefix.Length && name.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    family.apply(lab, name[prefix.Length..], value);
+                    return;
+                }
+            throw new LabUsageException($"no setting \"{name}\"; the lab has: {string.Join(", ", Settings.Select(x => x.name))}");
+        }
         s.apply(lab, value);
     }
 

@@ -78,6 +78,7 @@ namespace Base.Resource
             {
                 foreach (var n in names) lanaugeConfMap[n] = true;
                 if (languages != null) languageList.AddRange(languages);
+                LanguageTableLoaded = true;
                 languageList.AddRange(QvForceManager.Singleton.LoadLanguageList());
             }
             QvForceManager.Singleton.LoadLanguage((name, bytes) =>
@@ -122,6 +123,9 @@ namespace Base.Resource
         }
 
         public bool HasLanguage(string language) => languageList.Contains(language);
+
+        /// <summary>A packed language table has been read: only then does a language it does not list count as unknown.</summary>
+        public bool LanguageTableLoaded { get; private set; }
 
         /// <summary>Adds language variants as the language table does.</summary>
         internal void AddLanguageVariants(IEnumerable<string> names, IEnumerable<string> languages)

@@ -249,6 +249,12 @@ namespace Base.Resource
             var forced = GetForceABPath(name);
             if (forced == null) return null;
             if (File.Exists(forced)) return Unzip(File.ReadAllBytes(forced));
+            return LoadPackedBytes(name);
+        }
+
+        /// <summary>The text asset <paramref name="name"/> of the built-in pack's member of that name; null when there is none. The member is unloaded again.</summary>
+        public static byte[]? LoadPackedBytes(string name)
+        {
             var bundle = QvBibManager.Singleton.LoadBundle(name);
             if (bundle == null) return null;
             try

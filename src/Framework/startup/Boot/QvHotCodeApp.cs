@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// Loads the game logic module: from "GameLogic.dll" in the persistent data folder, else from the code-and-table
-/// pack (review mode), else from "ds_pkg_711_.bytes"; then supplies metadata of the seven ahead-of-time compiled
+/// pack (review mode), else from "ds_pkg_711_.bytes" (the forced update's copy while it matches its recorded MD5,
+/// else the built-in pack's); then supplies metadata of the seven ahead-of-time compiled
 /// modules from the packaged text assets "Code/" + module file name.
 /// </summary>
 public static class QvHotCodeApp
@@ -55,9 +56,14 @@ public static class QvHotCodeApp
             from = "code-and-table pack";
             EngineLog.Log("game logic module taken from the code-and-table pack");
         }
+        else if (forcedModule() is { } forced)
+        {
+            bytes = forced;
+            from = "the forced update's " + PackedModule;
+        }
         else
         {
-            bytes = QvPathUtil.LoadBytes(PackedModule);
+            bytes = QvPathUtil.LoadPackedBytes(PackedModule);
             from = PackedModule;
         }
         if (bytes == null || bytes.Length == 0)
@@ -72,6 +78,44 @@ public static class QvHotCodeApp
             throw new BadImageFormatException($"the game logic module from {from} does not load: {e.Message}", e);
         }
         LoadedFrom = from;
+    }
+
+    /// <summary>
+    /// The forced update's copy of the module (a password zip in the forced folder), unzipped; null when there is
+    /// none or it may not run. Downloaded code runs only while its bytes are the ones the forced update checked and
+    /// recorded ("force.conf"): a copy that differs, or that no record names, is deleted and the packaged module
+    /// runs. A copy that does not unzip (another zip password) is kept, and the packaged module runs.
+    /// </summary>
+    static byte[]? forcedModule()
+    {
+        var path = QvPathUtil.GetForceABPath(PackedModule);
+        if (path == null || !File.Exists(path)) return null;
+        byte[] zipped;
+        try
+        {
+            zipped = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("the forced game logic module cannot be read, the packaged module runs: " + e.Message);
+            return null;
+        }
+        var recorded = QvABManager.Singleton.jsonForce[PackedModule]["md5"].Value;
+        var actual = QvPathUtil.GetMd5(zipped);
+        if (recorded != actual)
+        {
+            EngineLog.Error("the forced game logic module " + path + " does not match the MD5 its update recorded ("
+                + (recorded.Length == 0 ? "none" : recorded) + ", the file's " + actual + "); it is deleted and the packaged module runs");
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("the forced game logic module cannot be deleted: " + e.Message);
+            }
+            return null;
+        }
+        var module = QvPathUtil.Unzip(zipped);
+        if (module == null) EngineLog.Error("the forced game logic module does not unzip with the current zip password; the packaged module runs");
+        return module;
     }
 
     public static void LoadMetadataForAOTAssembly()

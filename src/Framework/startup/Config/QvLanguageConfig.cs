@@ -174,7 +174,7 @@ namespace Base.StartUp
         static bool IsFolderName(string? name) => QvPathUtil.IsSafeName(name) && !name!.Contains('/');
 
         /// <summary>The folder name of the language a table text names; null, with an error, when it names none.</summary>
-        static string? LanguageOf(string? name)
+        internal static string? LanguageOf(string? name)
         {
             if (DeviceLanguages.TryParse(name, out var l)) return DeviceLanguages.FolderName(l);
             QvDebuger.Err("QvLanguageConfig: the default language names no known language; the current one stays", Printable(name));

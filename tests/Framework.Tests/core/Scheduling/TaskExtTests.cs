@@ -60,6 +60,8 @@ public class TaskExtTests : EngineTest
     public void Awaiting_the_switch_on_a_worker_resumes_on_the_main_thread_at_the_next_frame()
     {
         Init();
+        // Other work may already wait in the context (the engine posts its own); wait for the switch's own post.
+        int waiting = App.SyncContext.PendingCount;
         var task = Task.Run(async () =>
         {
             bool before = TaskExt.IsMainThread();
@@ -67,7 +69,7 @@ public class TaskExtTests : EngineTest
             return (before, after: TaskExt.IsMainThread(), engine: EngineApp.IsMainThread);
         });
         var sw = Stopwatch.StartNew();
-        while (App.SyncContext.PendingCount == 0 && !task.IsCompleted)
+        while (App.SyncContext.PendingCount <= waiting && !task.IsCompleted)
         {
             Assert.True(sw.Elapsed < Patience);
             Thread.Sleep(1);

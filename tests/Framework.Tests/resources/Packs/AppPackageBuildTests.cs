@@ -37,6 +37,15 @@ public class AppPackageBuildTests : ResourceTest
         foreach (var name in QvHotCodeApp.AOTMetaAssemblyNames)
             Assert.NotEmpty(QvBibResources.Load<TextResource>("Code/" + name)!.Bytes);
         Assert.NotNull(QvBibResources.Load<FontAsset>("Fonts/wqy-microhei"));
+        // The render features' shaders come out of the packed resources by the names the features look up.
+        var shaders = ShaderSources.Read(RepoFile("samples", "AppPackage"));
+        Assert.Contains(shaders, s => s.name == BloomFeature.ShaderName);
+        foreach (var (name, _) in shaders)
+        {
+            var shader = QvBibResources.FindShader(name);
+            Assert.True(shader is { Error: null, PassCount: > 0 }, name);
+        }
+        Assert.Equal(4, QvBibResources.FindShader(StreakFeature.ShaderPath)!.PassCount);
         Assert.Matches("^[0-9]{4}$", QvPathUtil.ByteCode);
         // The game's bundles: their templates decode, and the packed dependency table names what they need.
         QvResDepManager.Singleton.LoadDeps();

@@ -211,4 +211,31 @@ public class ScrambleTests : ResourceTest
         Assert.Null(LoadEncryptStream(plainFile, 0));
         Assert.Single(FrameworkErrors);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(64 * 1024 + 7)]
+    [InlineData(300_001)]
+    public void A_stored_bundle_reads_back_through_the_file_stream_and_its_source_is_left_as_it_was(int size)
+    {
+        var bundle = new byte[size];
+        new Random(size).NextBytes(bundle);
+        var original = bundle.ToArray();
+        var path = Path.Combine(DataDir, "stored", "b.9");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.WriteAllText(path, "an older copy");
+        WriteScrambledFile(path, bundle, new Random(3));
+
+        Assert.Equal(original, bundle);
+        var file = File.ReadAllBytes(path);
+        Assert.InRange(file[0], 10, 19);
+        Assert.All(file.AsSpan(1, file[0]).ToArray(), k => Assert.InRange(k, 1, 254));
+        using var s = new QvEncryptFileStream(path, 0);
+        var back = new byte[size + 1];
+        int got = 0, n;
+        while ((n = s.Read(back, got, back.Length - got)) > 0) got += n;
+        Assert.Equal(original, back.AsSpan(0, got).ToArray());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file is left
+    }
 }

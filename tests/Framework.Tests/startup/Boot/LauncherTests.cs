@@ -118,6 +118,33 @@ public class LauncherTests : EngineTest
         Assert.Contains(EngineLogged, m => m.type == LogType.Exception && m.text.Contains("Code/" + fourth));
     }
 
+    [Theory]
+    // what force.conf records for the forced copy, and the zip password it was zipped with: which module runs
+    [InlineData("its digest", "2468", "forced", true)]
+    [InlineData("another digest", "2468", "packaged", false)]
+    [InlineData("nothing", "2468", "packaged", false)]
+    [InlineData("its digest", "1357", "packaged", true)]
+    public void The_forced_copy_of_the_module_runs_only_while_it_matches_the_digest_its_update_recorded(string recorded, string password, string winner, bool kept)
+    {
+        QvPathUtil.ByteCode = "2468";
+        PutModule("packaged", ModuleFactory.Build("packaged"));
+        var zipped = Pack.PasswordZip.Create("GameLogic.dll", ModuleFactory.Build("forced"), password);
+        var forced = QvPathUtil.GetForceABPath(QvHotCodeApp.PackedModule)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(forced)!);
+        AtomicFile.WriteAllBytes(forced, zipped);
+        Directory.CreateDirectory(QvPathUtil.GetConfigPath());
+        var conf = new JSONObject();
+        if (recorded != "nothing")
+            conf[QvHotCodeApp.PackedModule] = new JSONObject { ["ver"] = 2, ["md5"] = recorded == "its digest" ? QvPathUtil.GetMd5(zipped) : QvPathUtil.GetMd5(new byte[1]) };
+        conf.SaveToBinaryFile(QvPathUtil.ForceFileListOutPath);
+
+        BootAndHandOff(debugMode: false);
+        Assert.Equal(GameLauncher.HandOff.Done, GameLauncher.HandOffState);
+        Assert.Equal(winner, Assert.Single(ModuleProbe.Calls).tag);
+        Assert.Equal(kept, File.Exists(forced));
+        if (winner == "packaged") Assert.Contains(EngineErrors, e => e.Contains("the forced game logic module") && e.Contains("the packaged module runs"));
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "none", "game logic module not found" },

@@ -16,7 +16,8 @@ public class StartupManagerTests : StartupTest
         HeadlessStartupViews.Output = output;
         AddRoutineManager();
         content = new TestContentServer(DataDir);
-        content.Put("config/1001/cn1/version.json", Encoding.UTF8.GetBytes("{\"app\": 1, \"forceRes\": 3}"));
+        content.Put("config/1001/cn1/version.json", Encoding.UTF8.GetBytes("{\"app\": 1, \"forceRes\": 3, \"forceResUrl\": \"force/list_{2}.json\"}"));
+        content.Put("force/list_3.json", Encoding.UTF8.GetBytes("{\"files\": []}"));
         QvLocalConfig.ChannelUrlOverride = new[] { content.Host.Url };
     }
 
@@ -24,19 +25,6 @@ public class StartupManagerTests : StartupTest
     {
         content.Dispose();
         base.Dispose();
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx"))) return d.FullName;
-        throw new InvalidOperationException("tests run inside the source checkout");
-    }
-
-    void SampleTables()
-    {
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "samples", "AppPackage", "Resources"), "*.json"))
-            Packaged(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f));
     }
 
     int called;
@@ -74,30 +62,6 @@ public class StartupManagerTests : StartupTest
         Assert.Equal("", output.ToString()); // nothing was shown
         Frames(10);
         Assert.Empty(QvVersionConfig.Singleton.UrlList); // no download
-    }
-
-    [Fact]
-    public void A_start_without_debug_mode_runs_the_version_configuration_then_hands_off()
-    {
-        SampleTables();
-        DeviceLanguages.Override = DeviceLanguage.English;
-        QvWWWLoader.Singleton.UseCache = true;
-        Debugging();
-        QvGameSplash.Show(() => { });
-        QvStartupManager.Singleton.Start(() => called++, false);
-        Assert.Equal(0, called);
-        Assert.False(QvWWWLoader.Singleton.UseCache);
-        Assert.Equal(QvLocalConfig.Singleton.ConfigUrlList, QvVersionConfig.Singleton.UrlList);
-        PumpUntil(() => called > 0, what: "the start-up's callback");
-        Frames(3);
-        Assert.Equal(1, called);
-        Assert.Equal(3, QvVersionConfig.Singleton.ForceResVersion);
-        Assert.Equal(new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate }, QvLaunchFlowRecord.Reported);
-        Assert.Equal(2, SdkCalls("doRecordUeserInfo").Count());
-        Assert.Single(content.Requests("/config/1001/cn1/version.json", NetLimit));
-        Assert.Contains("loading: " + QvLanguageConfig.checkForUpdate, output.ToString());
-        Assert.True(Logged("startUp QvVersionConfig"));
-        Assert.True(Logged("the start-up chain after the version configuration is not built yet"));
     }
 
     [Theory]
@@ -162,5 +126,18 @@ public class StartupManagerTests : StartupTest
         Assert.False(File.Exists(config + "stale.conf"));
         Assert.False(File.Exists(QvPathUtil.abforcepath + "old.9"));
         Assert.Equal(4, QvLocalConfig.Singleton.LocalForceResVersion);
+    }
+
+    [Theory]
+    [InlineData("chinese", "JiangChengYuanTi", "FZZhengHeiS-EB-GB")]
+    [InlineData("thai", "JiangChengYuanTi_thai", "FZZhengHeiS-EB-GB_thai")]
+    [InlineData("german", "JiangChengYuanTi_english", "FZZhengHeiS-EB-GB_english")]
+    [InlineData("japanese", "JiangChengYuanTi_chinesetraditional", "FZZhengHeiS-EB-GB_chinesetraditional")]
+    public void The_UI_fonts_of_a_language_are_its_own_or_those_of_the_language_whose_glyphs_serve_it(string language, string main, string heading)
+    {
+        Assert.Equal((main, heading), QvStartupManager.LanguageFontNames(language));
+        QvPathUtil.resLanguage = language;
+        QvStartupManager.Singleton.InitLanguageFont();
+        Assert.Equal(main, QvStartupManager.DefaultFontName);
     }
 }

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Framework.Tests.Rendering;
+namespace Framework.Tests.Rendering.Cameras;
 
 public class ClearScreenTests : EngineTest
 {
