@@ -1,5 +1,6 @@
 using System.Reflection;
 using Base;
+using Base.Resource;
 using Engine;
 using SampleGame;
 
@@ -22,16 +23,23 @@ public static class GameManager
         Root = new SceneObject("SampleArena");
         Root.MarkKeepAcrossSceneLoads();
         Root.AddComponent<ArenaView>();
+        // Templates of the game's bundles may hold the game's own components.
+        TemplateComponents.Register<ArenaToken>();
+        // A debug start skips the start-up's closing table loads: the dependency tables are read here then.
+        if (debugMode) QvResDepManager.Singleton.LoadDeps();
+        Root.AddComponent<ResourcePanel>();
+
         // A bundle the sample content offers only on its server: it arrives through the bundle download.
         BackgroundBundles.Fetch(ok =>
         {
-            if (ok) Base.Resource.QvABManager.Singleton.LoadAB("ui_extra", OnExtraLoaded, Base.Resource.ResPriority.Async);
+            if (ok) QvResManager.Singleton.Request("ui_extra", OnExtraLoaded);
         });
     }
 
-    static void OnExtraLoaded(string name, Bundle? bundle)
+    static void OnExtraLoaded(string name)
     {
-        var text = bundle?.LoadAsset<TextResource>("extra")?.Text.Trim();
+        var text = QvResManager.Singleton.GetLoadedObj<TextResource>(name, "extra")?.Text.Trim();
+        QvResManager.Singleton.ReturnObj(name);
         EngineLog.Log("GameLogic: " + name + " arrived: " + (text ?? "nothing"));
     }
 

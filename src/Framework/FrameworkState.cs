@@ -30,6 +30,10 @@ internal static class FrameworkState
         Base.Resource.QvResDepManager.ResetStatics();
         Base.Resource.QvObbManager.ResetStatics();
         Base.Resource.QvABDownLoader.ResetStatics();
+        Base.Resource.QvResManager.ResetStatics();
+        Base.Resource.QvAssetLoader.ResetStatics();
+        Base.Resource.QvGameAsset.TemplateLoadedHandler = null;
+        ClearScreen.ResetStatics();
         Base.StartUp.QvForceManager.ResetStatics();
         Base.StartUp.QvForceFileList.ResetStatics();
         Base.StartUp.ForceFileStore.ResetStatics();

@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// How each asset kind is stored in a bundle and which object it becomes. The engine registers the kinds it knows;
-/// later layers (materials, UI packages, timelines, scene templates) register theirs. A payload that does not decode
+/// later layers (materials, UI packages, timelines) register theirs. A payload that does not decode
 /// raises <see cref="BundleFormatException"/>, which the bundle logs and answers with null.
 /// </summary>
 public static class AssetCodecs
@@ -27,6 +27,7 @@ public static class AssetCodecs
         Register(AssetKind.Sprite, typeof(SpriteAsset), DecodeSprite);
         Register(AssetKind.Audio, typeof(AudioAsset), DecodeAudio);
         Register(AssetKind.UiPackage, typeof(Ui.UiPackageAsset), c => Ui.UiPackageFormat.Decode(c.Name, c.Payload.Span));
+        Register(AssetKind.SceneTemplate, typeof(SceneTemplateAsset), c => new SceneTemplateAsset(c.Name, SceneTemplateCodec.Decode(c.Payload, c.Name)));
     }
 
     /// <summary>Registers (or replaces) the decoder of a kind and the type of object it makes.</summary>

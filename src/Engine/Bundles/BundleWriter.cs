@@ -41,6 +41,8 @@ public sealed class BundleWriter
     public BundleWriter AddTexture(string name, int width, int height, byte[] rgba) => Add(name, AssetKind.Texture, AssetCodecs.EncodeTexture(width, height, rgba));
     public BundleWriter AddSprite(string name, string textureName, RectF rect, Vector2 pivot) => Add(name, AssetKind.Sprite, AssetCodecs.EncodeSprite(textureName, rect, pivot));
     public BundleWriter AddUiPackage(Ui.UiPackageAsset package) => Add(package.Name, AssetKind.UiPackage, Ui.UiPackageFormat.Encode(package));
+    /// <summary>A scene template from its JSON text (docs/scene-template-format.md), checked as it is added.</summary>
+    public BundleWriter AddSceneTemplate(string name, string json) => Add(name, AssetKind.SceneTemplate, SceneTemplateCodec.Encode(json, name));
     public BundleWriter AddAudio(string name, int sampleRate, int channels, short[] samples) => Add(name, AssetKind.Audio, AssetCodecs.EncodeAudio(sampleRate, channels, samples));
 
     public byte[] ToArray()

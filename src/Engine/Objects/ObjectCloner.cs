@@ -2,12 +2,12 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Deep copy of a scene object tree for <see cref="SceneObject.Instantiate"/>.</summary>
+/// <summary>Deep copy of a scene object tree for the <c>SceneObject.Instantiate</c> overloads.</summary>
 internal static class ObjectCloner
 {
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
 
-    public static SceneObject Clone(SceneObject template, SceneTransform? parent, bool keepWorld)
+    public static SceneObject Clone(SceneObject template, SceneTransform? parent, bool keepWorld, Action<SceneTransform>? place)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(SceneObject src, SceneObject dst)>();
@@ -31,6 +31,7 @@ internal static class ObjectCloner
             owner.AttachClone(copy);
         }
         if (parent != null) root.Transform.SetParent(parent, keepWorld);
+        place?.Invoke(root.Transform);
         // Activation runs last, so every copy sees a complete tree in its creation callback.
         foreach (var (src, dst) in pairs) dst.SetActiveSilently(src.ActiveSelf);
         if (root.ActiveInHierarchy) Activate(root);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 
 namespace Engine;
@@ -247,7 +248,18 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject template, SceneTransform? parent = null, bool keepWorld = false)
     {
         ArgumentNullException.ThrowIfNull(template);
-        return ObjectCloner.Clone(template, parent, keepWorld);
+        return ObjectCloner.Clone(template, parent, keepWorld, null);
+    }
+
+    /// <summary>Copies a template and places the copy at a world position and rotation before anything in it is created.</summary>
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneTransform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return ObjectCloner.Clone(template, parent, true, t =>
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        });
     }
 
     void EnsureAlive()

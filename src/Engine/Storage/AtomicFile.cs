@@ -10,6 +10,13 @@ namespace Engine;
 public static class AtomicFile
 {
     static readonly System.Text.UTF8Encoding utf8 = new(false);
+    static long writes;
+
+    /// <summary>
+    /// How many files this process has moved into place so far. A reader that remembers which files do not exist
+    /// compares it to learn whether anything was written since (every whole-file write of the process passes here).
+    /// </summary>
+    public static long WriteCount => Interlocked.Read(ref writes);
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
         WriteThrough(path, bytes, static (file, b) => file.Write(b));
@@ -156,6 +163,8 @@ public static class AtomicFile
 #pragma warning disable RS0030 // the atomic writer is the one place that moves a flushed file over its target
         File.Move(finished, target, overwrite: true);
 #pragma warning restore RS0030
+        // Counted once the file is in place, so a reader that sees the new count also finds the file.
+        Interlocked.Increment(ref writes);
     }
 
     static void TryDelete(string path)

@@ -79,6 +79,25 @@ public class PackCommandLineTests
     }
 
     [Fact]
+    public void Scene_templates_in_a_bundle_folder_are_checked_as_the_bundle_builds()
+    {
+        var from = Path.Combine(dir, "tpl");
+        Directory.CreateDirectory(from);
+        Engine.AtomicFile.WriteAllText(Path.Combine(from, "unit.template.json"), "{\"name\": \"unit\", \"children\": [{\"name\": \"part\"}]}");
+        var ok = Pack("bundle", "build", "--from", "tpl", "--name", "units.9", "--out", "units.bin");
+        Assert.True(ok.ExitCode == 0, ok.Stderr);
+        Assert.Contains("SceneTemplateAsset", Pack("bundle", "list", "units.bin").Stdout);
+
+        Engine.AtomicFile.WriteAllText(Path.Combine(from, "bad.template.json"), "{\"layer\": 99}");
+        var bad = Pack("bundle", "build", "--from", "tpl", "--name", "units.9", "--out", "units2.bin");
+        Assert.Equal(1, bad.ExitCode);
+        var line = Assert.Single(bad.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("bad.template.json", line);
+        Assert.Contains("\"layer\" is not a number 0-31", line);
+        Assert.False(File.Exists(Path.Combine(dir, "units2.bin")));
+    }
+
+    [Fact]
     public void Member_names_with_a_dot_build_and_list()
     {
         // "ds_pkg_711_.bytes" is how the sample app package names its game logic module: a name with its own suffix.

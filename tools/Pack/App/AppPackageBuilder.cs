@@ -13,13 +13,15 @@ namespace Pack;
 /// resources folder: the desktop program registers them from there, and a packed lookup of "Fonts/..." finds them
 /// there as its fallback (a copy in the packed bundle, some megabytes, would be read and unscrambled on every start
 /// for nothing). The output is deterministic, and a stamp of the inputs tells whether a package is current.
+/// The sources' "Bundles" folder adds the game's bundles: each sub-folder one member named like the folder, and
+/// "deps.json" the packed dependency table.
 /// </summary>
 public static class AppPackageBuilder
 {
     public const string StampFile = "package.stamp";
 
     /// <summary>Raised to this when the layout of the package changes, so older packages count as stale.</summary>
-    const int LayoutVersion = 3;
+    const int LayoutVersion = 4;
 
     /// <summary>The stamp of a package: the module and every file of the sources.</summary>
     static BuildStamp Stamp(AppPackageInputs inputs, string folder)
@@ -58,6 +60,7 @@ public static class AppPackageBuilder
                 .AddText(QvPathUtil.DllScriptBundleName, File.ReadAllBytes(inputs.ModulePath)).ToArray()),
             new(QvBibResources.ResName, PackedResources(inputs.SourceFolder)),
         };
+        members.AddRange(GameBundles(Path.Combine(inputs.SourceFolder, BundlesFolderName)));
         BuiltInPack.Write(staging, members, oneBundle: true, encrypt: true);
 
         var resources = Path.Combine(staging, AppPackage.ResourcesFolderName);
@@ -86,6 +89,28 @@ public static class AppPackageBuilder
             throw new PackException($"{src} is not valid JSON: {e.Message}");
         }
         File.Copy(src, Path.Combine(staging, "build.json"));
+    }
+
+    /// <summary>The sources' folder of the game's bundles.</summary>
+    public const string BundlesFolderName = "Bundles";
+
+    /// <summary>
+    /// The game's bundles: every sub-folder of <paramref name="folder"/> one member named like it (files as
+    /// <c>pack bundle build</c> takes them), and "deps.json" ({"deps": {...}}) the packed dependency table.
+    /// </summary>
+    static IEnumerable<PackMember> GameBundles(string folder)
+    {
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var dir in Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(dir);
+            yield return new PackMember(name, BundleCommands.FromFolder(dir, name));
+        }
+        var deps = Path.Combine(folder, "deps.json");
+        if (!File.Exists(deps)) yield break;
+        using var doc = JsonSource.Load(deps);
+        var table = DepTableWriter.Write(DepTableWriter.FromSource(JsonSource.Require(doc.RootElement, "deps", deps), deps + ": deps"));
+        yield return new PackMember(QvPathUtil.BuildinDepConfName, new BundleWriter(QvPathUtil.BuildinDepConfName).AddText(QvPathUtil.BuildinDepConfName, table).ToArray());
     }
 
     /// <summary>The packed resources bundle: metadata images under "Code/", shaders by name, and the sources' "Resources" folder.</summary>

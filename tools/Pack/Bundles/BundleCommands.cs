@@ -34,7 +34,8 @@ public static class BundleCommands
     /// <summary>
     /// A bundle of every file under a folder, named by its path relative to the folder ("/" separated): fonts
     /// (".ttf", ".otf") become font assets, shader sources (".shader", ".glsl") shader assets named without the
-    /// extension, every other file a text asset under its full name.
+    /// extension, scene templates (".template.json", docs/scene-template-format.md) template assets named without
+    /// it, every other file a text asset under its full name.
     /// </summary>
     public static byte[] FromFolder(string folder, string bundleName)
     {
@@ -49,12 +50,33 @@ public static class BundleCommands
     {
         var ext = Path.GetExtension(name).ToLowerInvariant();
         var bytes = File.ReadAllBytes(file);
+        if (name.EndsWith(TemplateSuffix, StringComparison.OrdinalIgnoreCase))
+        {
+            var asset = name[..^TemplateSuffix.Length];
+            try
+            {
+                w.AddSceneTemplate(asset, Utf8(bytes, file));
+            }
+            catch (BundleFormatException e)
+            {
+                throw new PackException($"{file}: {e.Message}");
+            }
+            return;
+        }
         switch (ext)
         {
             case ".ttf" or ".otf": w.AddFont(name, bytes); break;
-            case ".shader" or ".glsl": w.AddShader(name[..^ext.Length], new System.Text.UTF8Encoding(false, true).GetString(bytes)); break;
+            case ".shader" or ".glsl": w.AddShader(name[..^ext.Length], Utf8(bytes, file)); break;
             default: w.AddText(name, bytes); break;
         }
+    }
+
+    const string TemplateSuffix = ".template.json";
+
+    static string Utf8(byte[] bytes, string file)
+    {
+        try { return new System.Text.UTF8Encoding(false, true).GetString(bytes); }
+        catch (System.Text.DecoderFallbackException) { throw new PackException($"{file} is not UTF-8 text"); }
     }
 
     /// <summary>

@@ -143,8 +143,42 @@ namespace Base.Resource
             return wwwPath ? GetWWWABBuildInPath(resName) : GetABBuildinPath(resName, true);
         }
 
-        public static bool IsInUpdateFolder(string? resName) =>
-            (GetForceABPath(resName) is { } f && File.Exists(f)) || (GetBackABPath(resName) is { } b && File.Exists(b));
+        /// <summary>
+        /// Whether the forced or the back folder holds the bundle. Asked before every bundle load, and mostly answered
+        /// no: a no is remembered (by path) until the process writes any file, since files only come into the update
+        /// folders through the atomic writer (a deletion cannot make a no wrong). A yes is checked on the disk each time.
+        /// </summary>
+        public static bool IsInUpdateFolder(string? resName)
+        {
+            if (string.IsNullOrEmpty(resName)) return false;
+            // The paths depend on the language and on whether the name has a variant in it: a no holds for both.
+            var lang = resLanguage;
+            bool variant = !string.IsNullOrEmpty(lang) && QvResDepManager.Singleton.IsDefLanguage(resName);
+            lock (notInUpdateFolders)
+            {
+                long writes = AtomicFile.WriteCount;
+                if (writes != notInUpdateFoldersAt)
+                {
+                    notInUpdateFolders.Clear();
+                    notInUpdateFoldersAt = writes;
+                }
+                if (notInUpdateFolders.TryGetValue(resName, out var no) && no.Variant == variant && string.Equals(no.Language, lang, StringComparison.Ordinal))
+                    return false;
+            }
+            if (GetForceABPath(resName) is not { } f || GetBackABPath(resName) is not { } b) return false;
+            if (File.Exists(f) || File.Exists(b)) return true;
+            lock (notInUpdateFolders)
+            {
+                // Only when nothing was written while the disk was asked.
+                if (AtomicFile.WriteCount == notInUpdateFoldersAt) notInUpdateFolders[resName] = new Absent(lang, variant);
+            }
+            return false;
+        }
+
+        readonly record struct Absent(string Language, bool Variant);
+
+        static readonly Dictionary<string, Absent> notInUpdateFolders = new(StringComparer.Ordinal);
+        static long notInUpdateFoldersAt = -1;
 
         /// <summary>Download address of a bundle: the base address and the name, with ".9" for a name without "."; null for a refused name.</summary>
         public static string? GetServerPath(string url, string resName)
@@ -288,6 +322,11 @@ namespace Base.Resource
             paths = null;
             byteCode = null;
             resLanguage = "";
+            lock (notInUpdateFolders)
+            {
+                notInUpdateFolders.Clear();
+                notInUpdateFoldersAt = -1;
+            }
         }
     }
 }

@@ -29,7 +29,8 @@ public class AppPackageBuildTests : ResourceTest
         Assert.Equal(File.ReadAllBytes(BuiltInPack.PackPath(a)), File.ReadAllBytes(BuiltInPack.PackPath(b)));
         var index = BuiltInPack.ReadIndex(BuiltInPack.PackPath(a));
         Assert.True(index.OneBundle && index.Encrypt);
-        Assert.Equal(new[] { "_res_data.9", "ds_pkg_711_.bytes" }, index.Members.Select(m => m.Name));
+        Assert.Equal(new[] { "_res_data.9", "arena_banner.9", "arena_common.9", "dc_pkg_711_.bytes", "ds_pkg_711_.bytes", "unit_archer.9", "unit_knight.9" },
+            index.Members.Select(m => m.Name).Order(StringComparer.Ordinal));
 
         AppPackage.Mount(a);
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, QvPathUtil.LoadBytes(QvPathUtil.DllScriptBundleName));
@@ -46,6 +47,12 @@ public class AppPackageBuildTests : ResourceTest
         }
         Assert.Equal(4, QvBibResources.FindShader(StreakFeature.ShaderPath)!.PassCount);
         Assert.Matches("^[0-9]{4}$", QvPathUtil.ByteCode);
+        // The game's bundles: their templates decode, and the packed dependency table names what they need.
+        QvResDepManager.Singleton.LoadDeps();
+        Assert.Equal(new[] { "arena_common", "unit_knight" }, QvResDepManager.Singleton.GetDependence("arena_banner"));
+        var knight = QvBibManager.Singleton.LoadBundle("unit_knight")!;
+        Assert.Equal("unit_knight", knight.LoadAsset<SceneTemplateAsset>("unit_knight")!.Description!.Name);
+        knight.Unload(true);
         Assert.Empty(FrameworkErrors);
     }
     [Fact]

@@ -78,6 +78,10 @@ public class PathUtilTests : ResourceTest
         Assert.Equal(QvPathUtil.abBackPath + "a.9", QvPathUtil.GetABPath("a", false));
         WriteUpdateFile(QvPathUtil.abforcepath, "a.9", TextBundle("a"));
         Assert.Equal(QvPathUtil.abforcepath + "a.9", QvPathUtil.GetABPath("a", true));
+        // A file found there is looked for again each time (a "no" is the answer that is remembered).
+        File.Delete(QvPathUtil.abforcepath + "a.9");
+        File.Delete(QvPathUtil.abBackPath + "a.9");
+        Assert.False(QvPathUtil.IsInUpdateFolder("a"));
     }
 
     [Theory]
