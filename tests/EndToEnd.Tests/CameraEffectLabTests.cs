@@ -68,22 +68,9 @@ public sealed class CameraEffectLabTests : IDisposable
         Assert.All(everything.Skip(5), f => Assert.Equal(0, f.allocations));
     }
 
-    LabSession Open(string scene, params string[] more)
-    {
-        VirtualScreen.Ensure();
-        EngineLog.EchoToStderr = false;
-        var s = LabSession.Open(LabOptions.Parse(new[] { "--scene", scene, "--size", "320x180", "--dt", "0" }.Concat(more).ToArray()));
-        EngineLog.MessageReceived += (t, _, k) => { if (k is LogType.Error or LogType.Exception) errors.Add(t); };
-        return s;
-    }
+    LabSession Open(string scene, params string[] more) => LabScreen.Open(errors, scene, more);
 
-    static byte[] Screen()
-    {
-        var d = RenderPipeline.DeviceOrNull!;
-        var px = new byte[d.ScreenWidth * d.ScreenHeight * 4];
-        Assert.True(d.ReadPixels(null, px));
-        return px;
-    }
+    static byte[] Screen() => LabScreen.Read();
 
     /// <summary>The pixel of a screen read (rows from the top) at a point given from the top-left.</summary>
     static (int r, int g, int b) At(byte[] px, Vector2 p)
@@ -93,12 +80,7 @@ public sealed class CameraEffectLabTests : IDisposable
         return (px[i], px[i + 1], px[i + 2]);
     }
 
-    static Vector2 Pixel(RenderCamera cam, Vector3 world)
-    {
-        var d = RenderPipeline.DeviceOrNull!;
-        var clip = Vector4.Transform(new Vector4(world, 1), cam.WorldToCamera * cam.ProjectionMatrix);
-        return new Vector2((clip.X / clip.W + 1) / 2 * d.ScreenWidth, (1 - (clip.Y / clip.W + 1) / 2) * d.ScreenHeight);
-    }
+    static Vector2 Pixel(RenderCamera cam, Vector3 world) => LabScreen.Pixel(cam, world);
 
     static void Near((int r, int g, int b) actual, (float r, float g, float b) expected, string what, int tolerance = 2) =>
         Assert.True(Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance && Math.Abs(actual.b - expected.b) <= tolerance,

@@ -137,17 +137,9 @@ public sealed partial class SceneSwitchFeature : RendererFeature
     /// <summary>Ends the running transition at once: its capture and material destroyed, then its <c>onEnd</c>, once.</summary>
     static void Clear()
     {
-        oldScreenTex?.Release();
-        oldScreenTex = null;
-        FeatureMaterials.Destroy(ref mat);
-        nextFrameAct = null;
-        onUpdate = null;
-        isSwitch = false;
-        curTime = 0;
-        engine = null;
         // Dropped before it runs: an onEnd that starts the next transition keeps that one's.
         var end = onEnd;
-        onEnd = null;
+        Forget();
         if (end == null) return;
         try
         {
@@ -159,7 +151,8 @@ public sealed partial class SceneSwitchFeature : RendererFeature
         }
     }
 
-    internal static void ResetStatics()
+    /// <summary>Destroys the capture and the material and leaves the transition idle, without its onEnd.</summary>
+    static void Forget()
     {
         oldScreenTex?.Release();
         oldScreenTex = null;
@@ -168,8 +161,14 @@ public sealed partial class SceneSwitchFeature : RendererFeature
         onUpdate = null;
         onEnd = null;
         isSwitch = false;
-        curTime = totalTime = 0;
+        curTime = 0;
         engine = null;
+    }
+
+    internal static void ResetStatics()
+    {
+        Forget();
+        totalTime = 0;
         holder = null;
     }
 }
