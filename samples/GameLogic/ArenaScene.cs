@@ -20,6 +20,8 @@ public sealed class ArenaScene
         Root = root;
         BuildPipeline();
         BuildWorld();
+        Highlight = new ArenaHighlight(actors, Child("highlight"));
+        Views = new ArenaViews(Camera);
     }
 
     public SceneObject Root { get; }
@@ -27,6 +29,12 @@ public sealed class ArenaScene
 
     /// <summary>The toggle of the radial blur: enabled, the blur is on.</summary>
     public FeatureToggle RadialBlur { get; private set; } = null!;
+
+    /// <summary>The actors' root objects ("blue 0" ... "red 2").</summary>
+    public IReadOnlyList<SceneObject> Actors => actors;
+
+    public ArenaHighlight Highlight { get; private set; } = null!;
+    public ArenaViews Views { get; private set; } = null!;
 
     public bool BloomOn
     {
@@ -77,6 +85,10 @@ public sealed class ArenaScene
         blooms.Add(bloom);
         renderer.Features.Add(bloom);
         renderer.Features.Add(new RadialBlurFeature());
+        // The highlight, and the transition after the blurs it drives.
+        renderer.Features.Add(new BattleActorHighLightFeature());
+        renderer.Features.Add(new BlurFeature());
+        renderer.Features.Add(new SceneSwitchFeature());
         asset.Renderers.Add(renderer);
         return asset;
     }

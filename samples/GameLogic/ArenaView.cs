@@ -5,7 +5,8 @@ namespace SampleGame;
 
 /// <summary>
 /// The sample arena: the 3D battle scene of <see cref="ArenaScene"/> with its title and HUD drawn in 2D over it.
-/// Keys: B bloom, R the radial blur (through the switchboard), Q the render quality.
+/// Keys: B bloom, R the radial blur (through the switchboard), Q the render quality, H the battle highlight, T the
+/// view (through a scene-switch transition).
 /// </summary>
 public sealed class ArenaView : Component
 {
@@ -20,7 +21,10 @@ public sealed class ArenaView : Component
         if (KeyboardInput.GetKeyDown(KeyCode.B)) scene.BloomOn = !scene.BloomOn;
         if (KeyboardInput.GetKeyDown(KeyCode.R)) scene.RadialBlur.IsEnabled = !scene.RadialBlur.IsEnabled;
         if (KeyboardInput.GetKeyDown(KeyCode.Q)) scene.Quality = (scene.Quality + 2) % 3;
+        if (KeyboardInput.GetKeyDown(KeyCode.H)) scene.Highlight.Next();
+        if (KeyboardInput.GetKeyDown(KeyCode.T)) scene.Views.Switch();
         float t = GameClock.Time;
+        scene.Views.Update(t);
         scene.Animate(t);
         DrawHud(t);
     }
@@ -33,7 +37,8 @@ public sealed class ArenaView : Component
         Canvas.FillRect(new RectF((w - tw) / 2 - 18, 18, tw + 36, 56), new ColorF(0, 0, 0, 0.45f));
         Canvas.Text(new Vector2((w - tw) / 2, 26), title, 36, ColorF.White);
 
-        var keys = $"[B] bloom {OnOff(scene!.BloomOn)}    [R] radial blur {OnOff(scene.RadialBlur.IsEnabled)}    [Q] quality {qualityNames[Math.Clamp(scene.Quality, 0, 2)]}";
+        var keys = $"[B] bloom {OnOff(scene!.BloomOn)}    [R] radial blur {OnOff(scene.RadialBlur.IsEnabled)}    [Q] quality {qualityNames[Math.Clamp(scene.Quality, 0, 2)]}" +
+                   $"    [H] highlight {scene.Highlight.Team}    [T] view ({scene.Views.NextKind})";
         var sub = $"game time {t:0.0}s   frame {GameClock.FrameCount}   {(GameManager.DebugMode ? "debug" : "release")}";
         float kw = Canvas.MeasureText(keys, 18), sw = Canvas.MeasureText(sub, 16);
         float bw = MathF.Max(kw, sw) + 32;

@@ -43,19 +43,25 @@ public static class ContentEndpoint
             return new Closer(null);
         }
         var repo = SampleContent.FindRepoRoot();
+        // The content check runs beside the start's own checks; what it says is held back until the start goes
+        // on, so a start refused for another reason says that one line and nothing else.
+        var held = new StringWriter();
+        bool built = true;
         if (repo != null)
         {
             try
             {
-                SampleContent.EnsureContent(repo, log);
+                SampleContent.EnsureContent(repo, held);
             }
             catch (PackException e)
             {
-                log.WriteLine("client: cannot build the sample content: " + e.Message);
-                return null;
+                held.WriteLine("client: cannot build the sample content: " + e.Message);
+                built = false;
             }
         }
         if (mayStart != null && !mayStart()) return null;
+        log.Write(held.ToString());
+        if (!built) return null;
         var root = repo == null ? null : Path.Combine(repo, SampleFolder);
         if (root == null || !Directory.Exists(root))
         {

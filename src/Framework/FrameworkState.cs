@@ -56,5 +56,6 @@ internal static class FrameworkState
         PipelinePerformance.ResetStatics();
         FeatureToggle.ResetStatics();
         BloomFeature.ResetStatics();
+        SceneSwitchFeature.ResetStatics();
     }
 }

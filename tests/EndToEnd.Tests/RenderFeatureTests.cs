@@ -44,22 +44,9 @@ public sealed class RenderFeatureTests : IDisposable
         Assert.Equal(5, Passes(toggled).Count(p => p == pass));
     }
 
-    LabSession Open(string scene, params string[] more)
-    {
-        VirtualScreen.Ensure();
-        EngineLog.EchoToStderr = false;
-        var s = LabSession.Open(LabOptions.Parse(new[] { "--scene", scene, "--size", "320x180", "--dt", "0" }.Concat(more).ToArray()));
-        EngineLog.MessageReceived += (t, _, k) => { if (k is LogType.Error or LogType.Exception) errors.Add(t); };
-        return s;
-    }
+    LabSession Open(string scene, params string[] more) => LabScreen.Open(errors, scene, more);
 
-    static byte[] Screen()
-    {
-        var d = RenderPipeline.DeviceOrNull!;
-        var px = new byte[d.ScreenWidth * d.ScreenHeight * 4];
-        Assert.True(d.ReadPixels(null, px));
-        return px;
-    }
+    static byte[] Screen() => LabScreen.Read();
 
     static float Luma(byte[] px, int width, Vector2 at)
     {
@@ -113,11 +100,7 @@ public sealed class RenderFeatureTests : IDisposable
         Assert.Empty(errors);
 
         var d = RenderPipeline.DeviceOrNull!;
-        Vector2 Pixel(Vector3 world)
-        {
-            var clip = Vector4.Transform(new Vector4(world, 1), cam.WorldToCamera * cam.ProjectionMatrix);
-            return new Vector2((clip.X / clip.W + 1) / 2 * d.ScreenWidth, (1 - (clip.Y / clip.W + 1) / 2) * d.ScreenHeight);
-        }
+        Vector2 Pixel(Vector3 world) => LabScreen.Pixel(cam, world);
         // The sun orb: radius 0.4 around (0, 1, 0). Just outside it, on the dark background, the glow shows.
         foreach (var halo in new[] { new Vector3(-0.6f, 1, 0), new Vector3(0.6f, 1, 0), new Vector3(0, 1.6f, 0) })
         {

@@ -70,6 +70,9 @@ public sealed class LabSession : IDisposable
     public EngineApp App { get; }
     public LabContext Lab { get; }
 
+    /// <summary>The scene being run.</summary>
+    public LabScene Scene => scene;
+
     /// <summary>The diagnostics of every frame run so far.</summary>
     public List<FrameStats> Frames { get; } = new();
 

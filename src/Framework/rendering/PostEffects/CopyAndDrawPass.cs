@@ -26,11 +26,7 @@ public abstract class CopyAndDrawPass : EffectPass
     {
         if (mat.OrNone() is not { } m || !Prepare(m)) return;
         var cmd = CommandLists.Get(bufferName);
-        var copy = TargetId.Temporary(sourceTexCopyRT);
-        cmd.GetTemporary(sourceTexCopyRT, frame.TargetDescription with { DepthBits = 0, Samples = 1 });
-        cmd.Blit(frame.ColorTarget, copy);
-        cmd.Blit(copy, frame.ColorTarget, m);
-        cmd.ReleaseTemporary(sourceTexCopyRT);
+        cmd.DrawThroughCopy(frame, sourceTexCopyRT, m);
         context.Execute(cmd);
         CommandLists.Release(cmd);
     }
