@@ -21,6 +21,9 @@ public sealed partial class RenderContext
     Matrix4x4 view = Matrix4x4.Identity, projection = Matrix4x4.Identity;
     bool invertCulling;
     int scopeDepth;
+    MaterialAsset? skyMaterial;
+
+    static readonly int InverseViewProjectionId = PropertyIds.Of("u_InverseViewProjection"), CameraPositionId = PropertyIds.Of("u_CameraPosition");
 
     internal RenderContext(IRenderDevice device) => this.device = device;
 
@@ -61,15 +64,22 @@ public sealed partial class RenderContext
         }
     }
 
-    /// <summary>Draws the sky for a camera behind what has been drawn (where the depth buffer is still clear).</summary>
+    /// <summary>
+    /// Draws the sky for a camera behind what has been drawn (where the depth buffer is still clear), as seen through
+    /// the view and projection in effect: the camera's own, or those a pass set (a mirrored view sees the mirrored sky).
+    /// </summary>
     public void DrawSky(RenderCamera camera)
     {
         var sky = BuiltInShaders.Get(BuiltInShaders.Sky);
-        var v = ShaderVariants.Get(sky, 0, null);
+        if (skyMaterial == null || !skyMaterial.IsAlive || skyMaterial.Shader != sky) skyMaterial = new MaterialAsset(sky, "sky of the view in effect");
+        var v = ShaderVariants.Get(sky, 0, skyMaterial);
         if (v == null) return;
+        // The sky reads the view from the camera's globals; the values of the view in effect win over them.
+        skyMaterial.SetMatrix(InverseViewProjectionId, Matrix4x4.Invert(view * projection, out var inv) ? inv : Matrix4x4.Identity);
+        skyMaterial.SetVector(CameraPositionId, new Vector4(Matrix4x4.Invert(view, out var eye) ? eye.Translation : camera.Transform.Position, 1));
         var state = sky.Passes[0].State with { ZTest = DepthTest.LessEqual };
         Issue(new DrawCall(PrimitiveMeshes.FullScreenQuad, PrimitiveMeshes.FullScreenQuad.SubMeshes[0], Matrix4x4.Identity, Matrix4x4.Identity,
-            Matrix4x4.Identity, v, null, state, default));
+            Matrix4x4.Identity, v, skyMaterial, state, default));
     }
 
     // ---- state the pipeline sets ----

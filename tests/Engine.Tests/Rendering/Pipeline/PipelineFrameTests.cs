@@ -143,6 +143,39 @@ public sealed class PipelineFrameTests : RenderTest
         Assert.Equal(1, drawsAfter - drawsBefore);
     }
 
+    [Fact]
+    public void The_sky_is_drawn_through_the_view_in_effect_so_a_mirrored_view_sees_the_mirrored_sky()
+    {
+        var cam = Camera();
+        var mirror = Matrix4x4.CreateReflection(new Plane(Vector3.UnitY, 0));
+        Matrix4x4? plain = null, mirrored = null;
+        var probe = new LogPass("probe", PassEvent.AfterTransparents)
+        {
+            OnExecute = (ctx, f) =>
+            {
+                plain = SkyInverseViewProjection(ctx, f);
+                var cmd = new CommandList();
+                cmd.SetViewProjection(mirror * f.View, f.Projection);
+                ctx.Execute(cmd);
+                mirrored = SkyInverseViewProjection(ctx, f);
+            },
+        };
+        RenderPipeline.DefaultAsset = AssetWith(new PassFeature(probe));
+        Frame();
+        Matrix4x4.Invert(cam.WorldToCamera * cam.ProjectionMatrix, out var expectPlain);
+        Matrix4x4.Invert(mirror * cam.WorldToCamera * cam.ProjectionMatrix, out var expectMirrored);
+        Assert.Equal(expectPlain, plain);
+        Assert.Equal(expectMirrored, mirrored);
+    }
+
+    Matrix4x4 SkyInverseViewProjection(RenderContext ctx, CameraFrame f)
+    {
+        ctx.DrawSky(f.Camera);
+        var call = Backend.Recording.LastDraw!.Value;
+        var u = call.Variant.Uniforms.Single(x => x.Name == "u_InverseViewProjection");
+        return call.Resolve(u).Matrix;
+    }
+
     [Theory]
     [InlineData(true, true, true, TargetFormat.Rgba16F)]
     [InlineData(true, false, true, TargetFormat.Rgba8)]
