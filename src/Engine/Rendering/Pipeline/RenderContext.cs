@@ -75,11 +75,28 @@ public sealed partial class RenderContext
         var v = ShaderVariants.Get(sky, 0, skyMaterial);
         if (v == null) return;
         // The sky reads the view from the camera's globals; the values of the view in effect win over them.
-        skyMaterial.SetMatrix(InverseViewProjectionId, Matrix4x4.Invert(view * projection, out var inv) ? inv : Matrix4x4.Identity);
+        skyMaterial.SetMatrix(InverseViewProjectionId, Matrix4x4.Invert(view * SkyProjection(projection), out var inv) ? inv : Matrix4x4.Identity);
         skyMaterial.SetVector(CameraPositionId, new Vector4(Matrix4x4.Invert(view, out var eye) ? eye.Translation : camera.Transform.Position, 1));
         var state = sky.Passes[0].State with { ZTest = DepthTest.LessEqual };
         Issue(new DrawCall(PrimitiveMeshes.FullScreenQuad, PrimitiveMeshes.FullScreenQuad.SubMeshes[0], Matrix4x4.Identity, Matrix4x4.Identity,
             Matrix4x4.Identity, v, skyMaterial, state, default));
+    }
+
+    /// <summary>
+    /// The projection the sky looks through. The sky reads each pixel's direction at the far plane; an oblique near
+    /// plane (a mirror's) tilts the far plane of a perspective projection, which then lies behind the eye for some
+    /// pixels and would turn their direction round. Which way a pixel looks does not depend on the depth row, so a
+    /// perspective projection gets a plain one.
+    /// </summary>
+    static Matrix4x4 SkyProjection(Matrix4x4 p)
+    {
+        if (p.M14 != 0 || p.M24 != 0 || p.M34 >= 0 || p.M44 != 0) return p;
+        const float near = 0.1f, far = 10f;
+        p.M13 = 0;
+        p.M23 = 0;
+        p.M33 = (far + near) / (near - far);
+        p.M43 = 2 * far * near / (near - far);
+        return p;
     }
 
     // ---- state the pipeline sets ----
