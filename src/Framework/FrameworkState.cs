@@ -52,5 +52,8 @@ internal static class FrameworkState
         PipelinePerformance.ResetStatics();
         FeatureToggle.ResetStatics();
         BloomFeature.ResetStatics();
+        ActorSelfShadowHolder.ResetStatics();
+        ActorSelfShadowLightHolder.ResetStatics();
+        ActorFireHolder.ResetStatics();
     }
 }
