@@ -110,11 +110,12 @@ public sealed partial class PlanarReflections : Component
             if (reflectionTexture.OrNone() == null && reflected.Kind == CameraKind.Game) reflectionTexture = MakeTexture(reflected);
             // Without a texture (an editor view reflected first) the mirrored view would be drawn onto the screen.
             if (reflectionTexture.OrNone() is not { } texture || reflectionCamera.OrNone() is not { } mirror) return;
-            // Every render: a water pass in between may have pointed the global at a texture it has given back.
-            ShaderGlobals.SetTexture(planarReflectionTextureID, texture);
             mirror.Target = texture;
             RenderPipeline.RenderSingleCamera(context, mirror);
             mirror.Target = null;
+            // Every render, and after the mirror's own: a water pass (there or in an earlier camera) may have pointed
+            // the global at a texture it has given back.
+            ShaderGlobals.SetTexture(planarReflectionTextureID, texture);
         }
         finally
         {
