@@ -14,6 +14,9 @@ public sealed class ActorSelfShadowHolder : Component
 {
     const float NearOffset = 0.1f;
 
+    // Below this (in world units) a side of the box counts as none: a box a rounding error thick has no usable projection.
+    const float MinExtent = 1e-4f;
+
     /// <summary>The actor's renderers, gathered from the object and its active children at creation.</summary>
     public MeshDrawer?[] renderers = Array.Empty<MeshDrawer?>();
 
@@ -111,7 +114,7 @@ public sealed class ActorSelfShadowHolder : Component
             max = Vector3.Max(max, p);
         }
         var extent = max - min;
-        if (!(extent.X > 0 && extent.Y > 0 && extent.Z > 0) || !float.IsFinite(extent.X + extent.Y + extent.Z)) return false;
+        if (!(extent.X > MinExtent && extent.Y > MinExtent && extent.Z > MinExtent) || !float.IsFinite(extent.X + extent.Y + extent.Z)) return false;
 
         projMatrix = ProjectionMatrices.Orthographic(-extent.X / 2, extent.X / 2, -extent.Y / 2, extent.Y / 2, NearOffset, extent.Z + NearOffset);
         var eye = Vector3.Transform(new Vector3((max.X + min.X) / 2, (max.Y + min.Y) / 2, min.Z - NearOffset), light.Transform.LocalToWorld);

@@ -20,5 +20,11 @@ public sealed class ActorSelfShadowLightHolder : Component
         curLight = _light;
     }
 
+    /// <summary>A holder that stops publishing takes its light back, so no actor fits to a light nobody publishes.</summary>
+    protected override void OnDisable()
+    {
+        if (curLight == _light) curLight = null;
+    }
+
     internal static void ResetStatics() => curLight = null;
 }
