@@ -16,13 +16,8 @@ public sealed class CloseupScene : LabScene
 
     public override void Build(LabContext lab)
     {
-        var cam = SceneKit.Camera(lab, new Vector3(1.1f, 1.7f, -2.9f), new Vector3(0, 1.05f, 0), fov: 45);
-        cam.Clear = CameraClear.Sky;
-        cam.AllowHdr = true;
-        SceneEnvironment.Sky.Zenith = new ColorF(0.12f, 0.16f, 0.34f);
-        SceneEnvironment.Sky.Horizon = new ColorF(0.5f, 0.42f, 0.4f);
+        SkyStage.Open(lab, new Vector3(1.1f, 1.7f, -2.9f), new Vector3(0, 1.05f, 0), 45, new ColorF(0.12f, 0.16f, 0.34f), new ColorF(0.5f, 0.42f, 0.4f), new Vector3(38, -58, 0));
         SceneEnvironment.AmbientColor = new ColorF(0.22f, 0.22f, 0.28f);
-        SceneKit.Sun(lab, new Vector3(38, -58, 0), 1.2f, new ColorF(1, 0.93f, 0.82f));
         SceneKit.Shape(lab, PrimitiveShape.Plane, SceneKit.Lit(new ColorF(0.4f, 0.38f, 0.34f)), Vector3.Zero, new Vector3(2, 1, 2), "floor");
 
         var hero = ActorKit.Build(lab, "hero", Vector3.Zero, new Vector3(0.4f, 0, -3), new ColorF(0.9f, 0.28f, 0.22f), new ColorF(0.95f, 0.8f, 0.65f), new ColorF(0.8f, 0.8f, 0.85f));

@@ -25,13 +25,10 @@ public sealed class PlanarScene : LabScene
         game.CullingMask = 0;
         backdrop.AddComponent<AdditionalCameraData>();
 
-        var cam = SceneKit.Camera(lab, new Vector3(0, 2.6f, -5.5f), new Vector3(0, 0.4f, 1.5f), fov: 50);
+        var cam = SkyStage.Open(lab, new Vector3(0, 2.6f, -5.5f), new Vector3(0, 0.4f, 1.5f), 50, new ColorF(0.2f, 0.32f, 0.6f), new ColorF(0.78f, 0.8f, 0.85f),
+            new Vector3(50, -30, 0), hdr: false);
         cam.Role = CameraRole.Overlay;
-        cam.Clear = CameraClear.Sky;
         game.Stack.Add(cam);
-        SceneEnvironment.Sky.Zenith = new ColorF(0.2f, 0.32f, 0.6f);
-        SceneEnvironment.Sky.Horizon = new ColorF(0.78f, 0.8f, 0.85f);
-        SceneKit.Sun(lab, new Vector3(50, -30, 0), 1.1f);
 
         ReflectionKit.Mirror(lab, cam, Vector3.Zero, new Vector3(1.2f, 1, 1.2f), new ColorF(0.12f, 0.12f, 0.14f));
         SceneKit.Shape(lab, PrimitiveShape.Cube, SceneKit.Lit(new ColorF(0.95f, 0.12f, 0.1f)), RedCube, new Vector3(0.9f), "red cube");

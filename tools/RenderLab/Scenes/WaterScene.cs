@@ -18,12 +18,7 @@ public sealed class WaterScene : LabScene
 
     public override void Build(LabContext lab)
     {
-        var cam = SceneKit.Camera(lab, new Vector3(0, 3.4f, -7), new Vector3(0, 0.3f, 3), fov: 50);
-        cam.Clear = CameraClear.Sky;
-        cam.AllowHdr = true;
-        SceneEnvironment.Sky.Zenith = new ColorF(0.16f, 0.3f, 0.62f);
-        SceneEnvironment.Sky.Horizon = new ColorF(0.85f, 0.66f, 0.5f);
-        SceneKit.Sun(lab, new Vector3(35, -50, 0), 1.1f, new ColorF(1, 0.92f, 0.8f));
+        SkyStage.Open(lab, new Vector3(0, 3.4f, -7), new Vector3(0, 0.3f, 3), 50, new ColorF(0.16f, 0.3f, 0.62f), new ColorF(0.85f, 0.66f, 0.5f), new Vector3(35, -50, 0));
 
         ReflectionKit.Water(lab, Vector3.Zero, new Vector3(4, 1, 4), new ColorF(0.04f, 0.12f, 0.16f), ripple: 0.006f, reflectivity: 0.55f);
         SceneKit.Shape(lab, PrimitiveShape.Cube, SceneKit.Lit(new ColorF(0.95f, 0.12f, 0.1f)), RedCube, new Vector3(1.1f), "red cube");
