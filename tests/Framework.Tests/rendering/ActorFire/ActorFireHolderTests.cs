@@ -61,9 +61,9 @@ public sealed class ActorFireHolderTests : RenderFeatureTest
         Frame();
         var quad = Assert.Single(h.fireObjs!)!;
         Assert.Equal(ActorFireHolder.QuadName, quad.Name);
-        Assert.Equal(new Vector3(quadScale), quad.Transform.LocalScale, new Reflections.Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(quadScale), quad.Transform.LocalScale, new Vector3Comparer(1e-3f));
         // Under a holder scaled to nothing no world place can be reached; the size is still finite.
-        if (holderScale > 0) Assert.Equal(new Vector3(3, 2, 1), quad.Transform.Position, new Reflections.Vector3Comparer(1e-4f));
+        if (holderScale > 0) Assert.Equal(new Vector3(3, 2, 1), quad.Transform.Position, new Vector3Comparer(1e-4f));
         Assert.Equal(ActorLayer, quad.Layer);
         Assert.Same(h.fireMat, quad.GetComponent<MeshDrawer>()!.Material);
     }
