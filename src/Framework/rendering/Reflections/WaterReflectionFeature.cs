@@ -44,9 +44,9 @@ public sealed partial class WaterReflectionFeature : RendererFeature
 
     /// <summary>
     /// <paramref name="projection"/> with its near plane replaced by <paramref name="plane"/> (camera space). The textbook
-    /// form: the far plane goes through the view volume's corner opposite the plane. Dividing that corner by its w and
-    /// leaving the plane's w out, as first written, shrinks the depth range by about the far distance, so two objects
-    /// 1 unit apart at 100 units came 3 steps apart in a 24-bit depth buffer and fought; the near plane is the same.
+    /// form: the far plane goes through the view volume's corner opposite the plane. The shortcut that divides that
+    /// corner by its w and leaves the plane's w out has the same near plane but shrinks the depth range by about the
+    /// far distance: two objects 1 unit apart at 100 units come 3 steps apart in a 24-bit depth buffer and fight.
     /// </summary>
     public static Matrix4x4 CalculateObliqueMatrix(Matrix4x4 projection, Vector4 plane) => ProjectionMatrices.Oblique(projection, plane);
 }

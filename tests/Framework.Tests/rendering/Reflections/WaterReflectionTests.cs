@@ -97,7 +97,7 @@ public sealed class WaterReflectionTests : RenderFeatureTest
         var under = eye with { Y = -eye.Y };
         var ray = Vector3.Normalize(new Vector3(0, 3, 90) - under);
         float steps = (Ndc(under + ray * 101) - Ndc(under + ray * 100)) / 2 * (1 << 24);
-        // As first written (the corner divided by its w, the plane's w left out) they came 3 steps apart and fought.
+        // With the corner divided by its w and the plane's w left out they come 3 steps apart and fight.
         Assert.True(steps > 1000, $"{steps} steps of a 24-bit depth buffer");
         Assert.InRange(Ndc(under + ray * 101), -1, 1);
         // The water itself is the near plane; what lies under it is clipped.
