@@ -13,7 +13,11 @@ public sealed class ArenaView : Component
     static readonly string[] qualityNames = { "low", "middle", "high" };
     ArenaScene? scene;
 
-    protected override void OnCreate() => scene = new ArenaScene(SceneObject);
+    protected override void OnCreate()
+    {
+        scene = new ArenaScene(SceneObject);
+        SceneObject.AddComponent<ArenaFx>().Attach(scene);
+    }
 
     protected override void OnUpdate()
     {

@@ -57,5 +57,8 @@ internal static class FrameworkState
         FeatureToggle.ResetStatics();
         BloomFeature.ResetStatics();
         SceneSwitchFeature.ResetStatics();
+        ActorSelfShadowHolder.ResetStatics();
+        ActorSelfShadowLightHolder.ResetStatics();
+        ActorFireHolder.ResetStatics();
     }
 }

@@ -29,6 +29,9 @@ public sealed class RecordingDevice : IRenderDevice
     /// <summary>The target the last draw went to (null for the screen image).</summary>
     public RenderTarget? LastTarget { get; private set; }
 
+    /// <summary>The last draw asked for, with what its uniforms resolve to.</summary>
+    public DrawCall? LastDraw { get; private set; }
+
     public void Resize(int width, int height)
     {
         ScreenWidth = width;
@@ -66,7 +69,11 @@ public sealed class RecordingDevice : IRenderDevice
 
     public void Clear(ClearFlags flags, ColorF color) => Clears++;
 
-    public void Draw(in DrawCall call) => Draws++;
+    public void Draw(in DrawCall call)
+    {
+        Draws++;
+        LastDraw = call;
+    }
 
     public bool ReadPixels(RenderTarget? target, byte[] rgba) => false;
 

@@ -21,6 +21,9 @@ public sealed partial class RenderContext
     Matrix4x4 view = Matrix4x4.Identity, projection = Matrix4x4.Identity;
     bool invertCulling;
     int scopeDepth;
+    MaterialAsset? skyMaterial;
+
+    static readonly int InverseViewProjectionId = PropertyIds.Of("u_InverseViewProjection"), CameraPositionId = PropertyIds.Of("u_CameraPosition");
 
     internal RenderContext(IRenderDevice device) => this.device = device;
 
@@ -61,15 +64,39 @@ public sealed partial class RenderContext
         }
     }
 
-    /// <summary>Draws the sky for a camera behind what has been drawn (where the depth buffer is still clear).</summary>
+    /// <summary>
+    /// Draws the sky for a camera behind what has been drawn (where the depth buffer is still clear), as seen through
+    /// the view and projection in effect: the camera's own, or those a pass set (a mirrored view sees the mirrored sky).
+    /// </summary>
     public void DrawSky(RenderCamera camera)
     {
         var sky = BuiltInShaders.Get(BuiltInShaders.Sky);
-        var v = ShaderVariants.Get(sky, 0, null);
+        if (skyMaterial == null || !skyMaterial.IsAlive || skyMaterial.Shader != sky) skyMaterial = new MaterialAsset(sky, "sky of the view in effect");
+        var v = ShaderVariants.Get(sky, 0, skyMaterial);
         if (v == null) return;
+        // The sky reads the view from the camera's globals; the values of the view in effect win over them.
+        skyMaterial.SetMatrix(InverseViewProjectionId, Matrix4x4.Invert(view * SkyProjection(projection), out var inv) ? inv : Matrix4x4.Identity);
+        skyMaterial.SetVector(CameraPositionId, new Vector4(Matrix4x4.Invert(view, out var eye) ? eye.Translation : camera.Transform.Position, 1));
         var state = sky.Passes[0].State with { ZTest = DepthTest.LessEqual };
         Issue(new DrawCall(PrimitiveMeshes.FullScreenQuad, PrimitiveMeshes.FullScreenQuad.SubMeshes[0], Matrix4x4.Identity, Matrix4x4.Identity,
-            Matrix4x4.Identity, v, null, state, default));
+            Matrix4x4.Identity, v, skyMaterial, state, default));
+    }
+
+    /// <summary>
+    /// The projection the sky looks through. The sky reads each pixel's direction at the far plane; an oblique near
+    /// plane (a mirror's) tilts the far plane of a perspective projection, which then lies behind the eye for some
+    /// pixels and would turn their direction round. Which way a pixel looks does not depend on the depth row, so a
+    /// perspective projection gets a plain one.
+    /// </summary>
+    static Matrix4x4 SkyProjection(Matrix4x4 p)
+    {
+        if (p.M14 != 0 || p.M24 != 0 || p.M34 >= 0 || p.M44 != 0) return p;
+        const float near = 0.1f, far = 10f;
+        p.M13 = 0;
+        p.M23 = 0;
+        p.M33 = (far + near) / (near - far);
+        p.M43 = 2 * far * near / (near - far);
+        return p;
     }
 
     // ---- state the pipeline sets ----

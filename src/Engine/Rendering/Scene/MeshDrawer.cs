@@ -31,7 +31,8 @@ public sealed class MeshDrawer : Component
 
     /// <summary>
     /// This drawer's own copy of its material at <paramref name="slot"/>, made on first use and drawn from then on,
-    /// so changing it changes only this drawer. Null when the slot holds no live material.
+    /// so changing it changes only this drawer. Null when the slot holds no live material. The drawer owns its copies:
+    /// they are destroyed with it.
     /// </summary>
     public MaterialAsset? GetInstanceMaterial(int slot = 0)
     {
@@ -67,4 +68,11 @@ public sealed class MeshDrawer : Component
 
     protected override void OnEnable() => RenderRegistry.Drawers.Add(this);
     protected override void OnDisable() => RenderRegistry.Drawers.Remove(this);
+
+    protected override void OnDestroy()
+    {
+        if (instances == null) return;
+        foreach (var m in instances) m?.Release();
+        instances = null;
+    }
 }

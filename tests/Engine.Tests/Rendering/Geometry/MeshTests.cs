@@ -52,5 +52,10 @@ public sealed class MeshTests : RenderTest
         Assert.Same(shared, b.Material);
         Assert.Equal(1, shared.GetFloat("_Cut"));
         Assert.Null(a.GetInstanceMaterial(3));
+
+        // The copy goes with its drawer; the shared material stays for the others.
+        SceneObject.DestroyImmediate(a.SceneObject);
+        Assert.False(inst.IsAlive);
+        Assert.True(shared.IsAlive);
     }
 }

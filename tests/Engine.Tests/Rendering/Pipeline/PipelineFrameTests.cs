@@ -143,6 +143,59 @@ public sealed class PipelineFrameTests : RenderTest
         Assert.Equal(1, drawsAfter - drawsBefore);
     }
 
+    [Fact]
+    public void The_sky_looks_through_the_view_in_effect_so_a_mirrored_view_sees_the_mirrored_sky_also_with_an_oblique_near_plane()
+    {
+        var cam = Camera(at: new Vector3(0, 4, -6));
+        cam.Transform.LookAt(new Vector3(0, 0, -4));
+        var mirror = Matrix4x4.CreateReflection(new Plane(Vector3.UnitY, 0));
+        var seen = new List<Vector3[]>();
+        var probe = new LogPass("probe", PassEvent.AfterTransparents)
+        {
+            OnExecute = (ctx, f) =>
+            {
+                seen.Add(SkyDirections(ctx, f));
+                var mirrored = mirror * f.View;
+                // The mirror plane y = 0 seen from the mirrored view, as a reflection's near plane.
+                Matrix4x4.Invert(mirrored, out var toWorld);
+                var plane = Vector4.Transform(new Vector4(0, 1, 0, 0), Matrix4x4.Transpose(toWorld));
+                foreach (var projection in new[] { f.Projection, ProjectionMatrices.Oblique(f.Projection, plane) })
+                {
+                    var cmd = new CommandList();
+                    cmd.SetViewProjection(mirrored, projection);
+                    ctx.Execute(cmd);
+                    seen.Add(SkyDirections(ctx, f));
+                }
+            },
+        };
+        RenderPipeline.DefaultAsset = AssetWith(new PassFeature(probe));
+        Frame();
+        // The camera looks down at the ground; its mirror image looks up into the sky, at every corner and the centre.
+        Assert.All(seen[0], d => Assert.True(d.Y < 0, $"plain {d}"));
+        for (int i = 0; i < 5; i++)
+        {
+            var flipped = seen[0][i] with { Y = -seen[0][i].Y };
+            Assert.True(Vector3.Distance(flipped, seen[1][i]) < 1e-3f, $"mirrored {seen[1][i]} for {flipped}");
+            Assert.True(Vector3.Distance(flipped, seen[2][i]) < 1e-3f, $"oblique {seen[2][i]} for {flipped}");
+        }
+    }
+
+    /// <summary>Draws the sky and reads the directions its pass sees at the corners and the centre of the screen.</summary>
+    Vector3[] SkyDirections(RenderContext ctx, CameraFrame f)
+    {
+        ctx.DrawSky(f.Camera);
+        var call = Backend.Recording.LastDraw!.Value;
+        PropertyValue Uniform(string name) => call.Resolve(call.Variant.Uniforms.Single(x => x.Name == name));
+        var inverse = Uniform("u_InverseViewProjection").Matrix;
+        var eye = Uniform("u_CameraPosition").Vector;
+        return new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(-1, 1), new Vector2(1, 1), Vector2.Zero }.Select(c =>
+        {
+            // As the sky shader does: the pixel's point at the far plane, seen from the eye.
+            var far = Vector4.Transform(new Vector4(c, 1, 1), inverse);
+            return Vector3.Normalize(new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(eye.X, eye.Y, eye.Z));
+        }).ToArray();
+    }
+
     [Theory]
     [InlineData(true, true, true, TargetFormat.Rgba16F)]
     [InlineData(true, false, true, TargetFormat.Rgba8)]
